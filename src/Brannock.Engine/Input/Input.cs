@@ -1,0 +1,310 @@
+using System.Numerics;
+using System.Text;
+
+namespace Brannock.Engine;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+/// <summary>One finger in this frame: position in screen pixels (origin bottom-left), movement since the last frame.</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, float DeltaTime, TouchPhase Phase, int TapCount);
+
+public enum Key
+{
+    None,
+    Escape,
+    Space,
+    Enter,
+    Backspace,
+    Tab,
+    Left,
+    Right,
+    Up,
+    Down,
+    LeftShift,
+    RightShift,
+    LeftControl,
+    RightControl,
+    LeftAlt,
+    RightAlt,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>The gyroscope: absent on the desktop; a test or a device sets its attitude.</summary>
+public sealed class Gyroscope
+{
+    public bool IsSupported { get; set; }
+
+    public bool Enabled { get; set; }
+
+    /// <summary>The device's attitude in the platform's frame.</summary>
+    public Quaternion Attitude { get; set; } = Quaternion.Identity;
+
+    public Vector3 RotationRate { get; set; }
+
+    public Vector3 Gravity { get; set; } = new(0, -1, 0);
+
+    public float UpdateInterval { get; set; } = 1f / 60f;
+}
+
+/// <summary>
+/// Input as the game reads it, rebuilt once per frame from the raw state that a backend or a test
+/// script writes into <see cref="Raw"/>. Phases and movement are derived here so every source behaves alike.
+/// </summary>
+public static class Input
+{
+    private const int MaxTouches = 10;
+    private static readonly Touch[] touches = new Touch[MaxTouches];
+    private static readonly int[] prevIds = new int[MaxTouches];
+    private static readonly Vector2[] prevPos = new Vector2[MaxTouches];
+    private static readonly bool[] keys = new bool[Enum.GetValues<Key>().Length];
+    private static readonly bool[] prevKeys = new bool[keys.Length];
+    private static readonly bool[] mouse = new bool[3];
+    private static readonly bool[] prevMouse = new bool[3];
+    private static readonly StringBuilder typed = new();
+    private static int touchCount;
+    private static int prevCount;
+
+    public static RawInput Raw { get; } = new();
+
+    public static Gyroscope Gyro { get; } = new();
+
+    public static bool MultiTouchEnabled { get; set; } = true;
+
+    public static int TouchCount => touchCount;
+
+    public static ReadOnlySpan<Touch> Touches => touches.AsSpan(0, touchCount);
+
+    public static Touch GetTouch(int index) => index < touchCount ? touches[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    public static Vector2 MousePosition { get; private set; }
+
+    public static float MouseScroll { get; private set; }
+
+    /// <summary>Text typed in this frame (letters, digits, punctuation); Backspace arrives as '\b'.</summary>
+    public static string InputString { get; private set; } = "";
+
+    public static bool GetKey(Key key) => keys[(int)key];
+
+    public static bool GetKeyDown(Key key) => keys[(int)key] && !prevKeys[(int)key];
+
+    public static bool GetKeyUp(Key key) => !keys[(int)key] && prevKeys[(int)key];
+
+    public static bool GetMouseButton(int button) => (uint)button < 3 && mouse[button];
+
+    public static bool GetMouseButtonDown(int button) => (uint)button < 3 && mouse[button] && !prevMouse[button];
+
+    public static bool GetMouseButtonUp(int button) => (uint)button < 3 && !mouse[button] && prevMouse[button];
+
+    /// <summary>Rebuilds this frame's input from the raw state; the host calls it first in each frame.</summary>
+    internal static void Poll(float deltaTime)
+    {
+        Array.Copy(keys, prevKeys, keys.Length);
+        Array.Copy(mouse, prevMouse, mouse.Length);
+        for (int i = 0; i < keys.Length; i++)
+            keys[i] = Raw.Keys.Contains((Key)i) || Raw.TakeTapped((Key)i);
+        for (int i = 0; i < 3; i++)
+            mouse[i] = Raw.MouseButtons[i];
+        MousePosition = Raw.MousePosition;
+        MouseScroll = Raw.TakeScroll();
+        typed.Clear();
+        Raw.TakeText(typed);
+        InputString = typed.Length == 0 ? "" : typed.ToString();
+        BuildTouches(deltaTime);
+    }
+
+    private static void BuildTouches(float dt)
+    {
+        int n = 0;
+        // Fingers that were down last frame and are gone now end here, at their last position.
+        for (int i = 0; i < prevCount; i++)
+        {
+            if (!Raw.Fingers.ContainsKey(prevIds[i]) && n < MaxTouches)
+                touches[n++] = new Touch(prevIds[i], prevPos[i], Vector2.Zero, dt, Raw.CanceledFingers.Contains(prevIds[i]) ? TouchPhase.Canceled : TouchPhase.Ended, 1);
+        }
+        int down = 0;
+        for (int f = 0; f < Raw.Fingers.Count; f++)
+        {
+            var (id, pos) = Raw.Fingers[f];
+            if (n >= MaxTouches || (!MultiTouchEnabled && down > 0))
+                break;
+            int prev = Array.IndexOf(prevIds, id, 0, prevCount);
+            TouchPhase phase;
+            Vector2 delta = Vector2.Zero;
+            if (prev < 0)
+            {
+                phase = TouchPhase.Began;
+            }
+            else
+            {
+                delta = pos - prevPos[prev];
+                phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+            }
+            touches[n++] = new Touch(id, pos, delta, dt, phase, 1);
+            down++;
+        }
+        Raw.CanceledFingers.Clear();
+        touchCount = n;
+        prevCount = 0;
+        for (int f = 0; f < Raw.Fingers.Count; f++)
+        {
+            var (id, pos) = Raw.Fingers[f];
+            if (prevCount >= MaxTouches)
+                break;
+            prevIds[prevCount] = id;
+            prevPos[prevCount] = pos;
+            prevCount++;
+        }
+    }
+
+    internal static void Reset()
+    {
+        Raw.Clear();
+        Array.Clear(keys);
+        Array.Clear(prevKeys);
+        Array.Clear(mouse);
+        Array.Clear(prevMouse);
+        touchCount = 0;
+        prevCount = 0;
+        InputString = "";
+        MousePosition = Vector2.Zero;
+        MultiTouchEnabled = true;
+        Gyro.IsSupported = false;
+        Gyro.Enabled = false;
+        Gyro.Attitude = Quaternion.Identity;
+        Gyro.RotationRate = Vector3.Zero;
+    }
+}
+
+/// <summary>
+/// The raw input state between frames: fingers down, keys held, text typed. Backends and test scripts
+/// write it; <see cref="Input"/> reads it once per frame.
+/// </summary>
+public sealed class RawInput
+{
+    private readonly HashSet<Key> tapped = new();
+    private readonly StringBuilder text = new();
+    private float scroll;
+
+    /// <summary>Fingers down now, in the order they went down.</summary>
+    public FingerSet Fingers { get; } = new();
+
+    public HashSet<int> CanceledFingers { get; } = new();
+
+    public HashSet<Key> Keys { get; } = new();
+
+    public bool[] MouseButtons { get; } = new bool[3];
+
+    public Vector2 MousePosition { get; set; }
+
+    public void FingerDown(int id, Vector2 position) => Fingers.Set(id, position);
+
+    public void FingerMove(int id, Vector2 position)
+    {
+        if (Fingers.ContainsKey(id))
+            Fingers.Set(id, position);
+    }
+
+    public void FingerUp(int id) => Fingers.Remove(id);
+
+    public void FingerCancel(int id)
+    {
+        if (Fingers.Remove(id))
+            CanceledFingers.Add(id);
+    }
+
+    public void KeyDown(Key key) => Keys.Add(key);
+
+    public void KeyUp(Key key) => Keys.Remove(key);
+
+    /// <summary>A key pressed and released between two frames still counts as down for one frame.</summary>
+    public void KeyTap(Key key) => tapped.Add(key);
+
+    public void Type(string s) => text.Append(s);
+
+    public void Scroll(float amount) => scroll += amount;
+
+    internal bool TakeTapped(Key key) => tapped.Remove(key);
+
+    internal float TakeScroll()
+    {
+        float s = scroll;
+        scroll = 0;
+        return s;
+    }
+
+    internal void TakeText(StringBuilder into)
+    {
+        into.Append(text);
+        text.Clear();
+    }
+
+    internal void Clear()
+    {
+        Fingers.Clear();
+        CanceledFingers.Clear();
+        Keys.Clear();
+        tapped.Clear();
+        text.Clear();
+        Array.Clear(MouseButtons);
+        MousePosition = Vector2.Zero;
+        scroll = 0;
+    }
+}
+
+/// <summary>Fingers down, in the order they went down; no allocation per frame.</summary>
+public sealed class FingerSet
+{
+    private readonly List<(int Id, Vector2 Position)> items = new();
+
+    public int Count => items.Count;
+
+    public (int Id, Vector2 Position) this[int index] => items[index];
+
+    public bool ContainsKey(int id) => IndexOf(id) >= 0;
+
+    public bool TryGet(int id, out Vector2 position)
+    {
+        int i = IndexOf(id);
+        position = i >= 0 ? items[i].Position : default;
+        return i >= 0;
+    }
+
+    public void Set(int id, Vector2 position)
+    {
+        int i = IndexOf(id);
+        if (i >= 0)
+            items[i] = (id, position);
+        else
+            items.Add((id, position));
+    }
+
+    public bool Remove(int id)
+    {
+        int i = IndexOf(id);
+        if (i < 0)
+            return false;
+        items.RemoveAt(i);
+        return true;
+    }
+
+    public void Clear() => items.Clear();
+
+    private int IndexOf(int id)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i].Id == id)
+                return i;
+        }
+        return -1;
+    }
+}

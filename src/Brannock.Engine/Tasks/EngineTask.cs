@@ -1,0 +1,190 @@
+using System.Collections;
+
+namespace Brannock.Engine;
+
+/// <summary>
+/// A frame-stepped task written as an iterator. What it yields says how long it waits:
+/// null (one frame), <see cref="WaitSeconds"/>, <see cref="WaitUntil"/>, <see cref="WaitWhile"/>,
+/// another <see cref="EngineTask"/> (until it ends), or a nested iterator (run as part of this task).
+/// </summary>
+public sealed class EngineTask
+{
+    private readonly Stack<IEnumerator> stack = new();
+    private WaitKind wait;
+    private double resumeAt;
+    private Func<bool>? condition;
+    private EngineTask? awaited;
+
+    internal EngineTask(Component owner, IEnumerator routine, string? name)
+    {
+        Owner = owner;
+        Name = name;
+        stack.Push(routine);
+    }
+
+    private enum WaitKind
+    {
+        Frame,
+        Seconds,
+        Until,
+        While,
+        Task,
+    }
+
+    public Component Owner { get; }
+
+    /// <summary>The name it was started by, or null.</summary>
+    public string? Name { get; }
+
+    public bool IsRunning { get; private set; } = true;
+
+    internal long LastStepFrame { get; private set; } = -1;
+
+    public void Stop()
+    {
+        if (!IsRunning)
+            return;
+        IsRunning = false;
+        stack.Clear();
+        Owner.RemoveTask(this);
+    }
+
+    internal bool ReadyToResume()
+    {
+        if (!IsRunning || LastStepFrame == Time.FrameCount)
+            return false;
+        return wait switch
+        {
+            WaitKind.Frame => true,
+            WaitKind.Seconds => Time.RunningTimeDouble + 1e-9 >= resumeAt,
+            WaitKind.Until => condition!(),
+            WaitKind.While => !condition!(),
+            WaitKind.Task => !awaited!.IsRunning,
+            _ => true,
+        };
+    }
+
+    /// <summary>Runs until the next wait; nested iterators run within the same step.</summary>
+    internal void Step()
+    {
+        LastStepFrame = Time.FrameCount;
+        while (IsRunning && stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Exception in task {Name ?? top.GetType().Name} of {Owner}: {e}");
+                Stop();
+                return;
+            }
+            if (!IsRunning)
+                return;
+            if (!more)
+            {
+                stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    wait = WaitKind.Frame;
+                    return;
+                case WaitSeconds ws:
+                    wait = WaitKind.Seconds;
+                    resumeAt = Time.RunningTimeDouble + ws.Seconds;
+                    return;
+                case WaitUntil wu:
+                    wait = WaitKind.Until;
+                    condition = wu.Condition;
+                    if (condition())
+                        continue;
+                    return;
+                case WaitWhile ww:
+                    wait = WaitKind.While;
+                    condition = ww.Condition;
+                    if (!condition())
+                        continue;
+                    return;
+                case EngineTask other:
+                    wait = WaitKind.Task;
+                    awaited = other;
+                    if (!other.IsRunning)
+                        continue;
+                    return;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                default:
+                    wait = WaitKind.Frame;
+                    return;
+            }
+        }
+        if (IsRunning)
+        {
+            IsRunning = false;
+            Owner.RemoveTask(this);
+        }
+    }
+}
+
+/// <summary>Waits the given seconds of frame time; immutable, so one instance can be reused.</summary>
+public sealed class WaitSeconds
+{
+    public WaitSeconds(float seconds) => Seconds = seconds;
+
+    public float Seconds { get; }
+}
+
+/// <summary>Waits until the condition holds (checked once per frame).</summary>
+public sealed class WaitUntil
+{
+    public WaitUntil(Func<bool> condition) => Condition = condition;
+
+    public Func<bool> Condition { get; }
+}
+
+/// <summary>Waits while the condition holds (checked once per frame).</summary>
+public sealed class WaitWhile
+{
+    public WaitWhile(Func<bool> condition) => Condition = condition;
+
+    public Func<bool> Condition { get; }
+}
+
+/// <summary>Runs every task; tasks resume once per frame after the per-frame steps.</summary>
+internal static class TaskRunner
+{
+    private static readonly List<EngineTask> running = new();
+    private static EngineTask[] buffer = new EngineTask[64];
+
+    public static int RunningCount => running.Count;
+
+    public static void Start(EngineTask task)
+    {
+        running.Add(task);
+        task.Step();
+    }
+
+    public static void ResumeAll()
+    {
+        int n = running.Count;
+        if (buffer.Length < n)
+            buffer = new EngineTask[Math.Max(n, buffer.Length * 2)];
+        running.CopyTo(buffer);
+        for (int i = 0; i < n; i++)
+        {
+            var t = buffer[i];
+            if (t.ReadyToResume())
+                t.Step();
+        }
+        Array.Clear(buffer, 0, n);
+        running.RemoveAll(static t => !t.IsRunning);
+    }
+
+    public static void Reset() => running.Clear();
+}

@@ -1,0 +1,100 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Brannock.Engine;
+
+/// <summary>Finds a component's task method by name (no parameter or one), cached per type.</summary>
+internal static class TaskMethods
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> cache = new();
+
+    public static IEnumerator? Invoke(Component target, string name, object? argument)
+    {
+        var method = cache.GetOrAdd((target.GetType(), name), static key => Messages.FindMethod(key.Item1, key.Item2, requireEnumerator: true));
+        if (method is null)
+        {
+            Log.Error($"Task {name} not found on {target.GetType().Name}");
+            return null;
+        }
+        return (IEnumerator?)Messages.Call(target, method, argument);
+    }
+}
+
+/// <summary>Named broadcasts: every component of an object with an operation of that name receives it.</summary>
+internal static class Messages
+{
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> cache = new();
+    private static readonly object?[] NoArgs = Array.Empty<object?>();
+
+    [ThreadStatic]
+    private static object?[]? oneArg;
+
+    /// <summary>Delivers to one component; false when it has no operation of that name.</summary>
+    public static bool Deliver(Component target, string name, object? argument)
+    {
+        var method = cache.GetOrAdd((target.GetType(), name), static key => FindMethod(key.Item1, key.Item2, requireEnumerator: false));
+        if (method is null)
+            return false;
+        try
+        {
+            var result = Call(target, method, argument);
+            if (result is IEnumerator routine)
+                target.StartTask(routine);
+        }
+        catch (TargetInvocationException e)
+        {
+            World.ReportException(target, name, e.InnerException ?? e);
+        }
+        return true;
+    }
+
+    public static MethodInfo? FindMethod(Type type, string name, bool requireEnumerator)
+    {
+        for (var cur = type; cur is not null && cur != typeof(object); cur = cur.BaseType)
+        {
+            foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name != name || m.IsGenericMethodDefinition || m.GetParameters().Length > 1)
+                    continue;
+                if (requireEnumerator && !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
+                    continue;
+                return m;
+            }
+        }
+        return null;
+    }
+
+    public static object? Call(Component target, MethodInfo method, object? argument)
+    {
+        var ps = method.GetParameters();
+        if (ps.Length == 0)
+            return method.Invoke(target, NoArgs);
+        var args = oneArg ??= new object?[1];
+        args[0] = Convert(argument, ps[0]);
+        try
+        {
+            return method.Invoke(target, args);
+        }
+        finally
+        {
+            args[0] = null;
+        }
+    }
+
+    private static object? Convert(object? argument, ParameterInfo p)
+    {
+        var t = p.ParameterType;
+        if (argument is null)
+        {
+            if (p.HasDefaultValue)
+                return p.DefaultValue;
+            return t.IsValueType ? Activator.CreateInstance(t) : null;
+        }
+        if (t.IsInstanceOfType(argument))
+            return argument;
+        if (argument is IConvertible && typeof(IConvertible).IsAssignableFrom(t))
+            return System.Convert.ChangeType(argument, t, Num.Invariant);
+        return t == typeof(string) ? argument.ToString() : argument;
+    }
+}
