@@ -56,5 +56,6 @@ public static class Application
         IsPaused = false;
         IsFocused = true;
         Quitting = null;
+        DataDirectory = DefaultDataDirectory();
     }
 }

@@ -12,6 +12,9 @@ public static class EngineRandom
     public static void SetSeed(int seed) => generator = new Random(seed);
 #pragma warning restore RS0030
 
+    // After a reset the sequence is the same in every run, whatever ran before.
+    internal static void Reset() => SetSeed(0);
+
     /// <summary>A whole number from <paramref name="min"/> up to but not including <paramref name="max"/>; min when max ≤ min.</summary>
     public static int Range(int min, int max) => max <= min ? min : generator.Next(min, max);
 

@@ -13,7 +13,7 @@ public static class Resources
     private static readonly Dictionary<string, object?> cache = new(StringComparer.Ordinal);
 
     /// <summary>The folder holding Resources; by default the one beside the binaries.</summary>
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static string Root { get; set; } = DefaultRoot;
 
     public static IAssetLoader Loader { get; set; } = NullAssetLoader.Instance;
 
@@ -79,7 +79,16 @@ public static class Resources
     private static bool IsSafeRelative(string path) =>
         !Path.IsPathRooted(path) && !path.Split('/', '\\').Contains("..");
 
+    private static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
+
     internal static void ClearCache() => cache.Clear();
+
+    internal static void Reset()
+    {
+        cache.Clear();
+        Root = DefaultRoot;
+        Loader = NullAssetLoader.Instance;
+    }
 }
 
 /// <summary>Decodes pictures and sounds; the backend supplies the real one.</summary>

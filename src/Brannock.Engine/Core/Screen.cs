@@ -19,5 +19,9 @@ public static class Screen
         Dpi = dpi;
     }
 
-    internal static void Reset() => Set(1280, 720, 96f);
+    internal static void Reset()
+    {
+        Set(1280, 720, 96f);
+        FullScreen = false;
+    }
 }

@@ -9,6 +9,7 @@ namespace Brannock.Engine;
 public sealed class HeadlessHost : IDisposable
 {
     private readonly bool ownsDataDirectory;
+    private readonly string dataDirectory;
 
     public HeadlessHost(float frameTime = 1f / 60f, int seed = 12345, int width = 1280, int height = 720, string? dataDirectory = null, string? resourcesRoot = null)
     {
@@ -23,6 +24,7 @@ public sealed class HeadlessHost : IDisposable
             ownsDataDirectory = true;
         }
         Directory.CreateDirectory(dataDirectory);
+        this.dataDirectory = dataDirectory;
         Application.DataDirectory = dataDirectory;
         if (resourcesRoot is not null)
             Resources.Root = resourcesRoot;
@@ -34,7 +36,7 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessDevice Device { get; }
 
-    public string DataDirectory => Application.DataDirectory;
+    public string DataDirectory => dataDirectory;
 
     public void Boot(int sceneIndex) => SceneManager.LoadSceneNow(sceneIndex);
 
@@ -122,13 +124,14 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Runtime.ResetProcessState();
+        // The path was kept at construction: after the reset the application points at the user's own directory.
         if (ownsDataDirectory)
         {
             try
             {
-                Directory.Delete(DataDirectory, recursive: true);
+                Directory.Delete(dataDirectory, recursive: true);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
             }
         }

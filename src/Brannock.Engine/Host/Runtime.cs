@@ -9,15 +9,21 @@ public static class Runtime
     private static readonly List<Action> resetHooks = new();
     private static readonly List<Action<float>> physicsSteps = new();
 
-    /// <summary>The layer that knows physics registers its step here.</summary>
+    /// <summary>The layer that knows physics registers its step here; a reset forgets it, so register when the scene boots.</summary>
     public static void AddPhysicsStep(Action<float> step)
     {
         if (!physicsSteps.Contains(step))
             physicsSteps.Add(step);
     }
 
+    /// <summary>One frame. A paused app runs none: the frame's time passes only for the time since start.</summary>
     public static void Frame(float deltaTime)
     {
+        if (Application.IsPaused)
+        {
+            Time.AdvancePaused(deltaTime);
+            return;
+        }
         Time.BeginFrame(deltaTime);
         Input.Poll(deltaTime);
         World.RunStarts();
@@ -68,7 +74,8 @@ public static class Runtime
         Screen.Reset();
         Device.Reset();
         Preferences.Reset();
-        Resources.ClearCache();
+        Resources.Reset();
+        EngineRandom.Reset();
         DeviceClock.Set(null);
         physicsSteps.Clear();
         foreach (var hook in resetHooks.ToArray())

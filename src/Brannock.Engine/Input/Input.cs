@@ -124,12 +124,17 @@ public static class Input
     private static void BuildTouches(float dt)
     {
         int n = 0;
-        // Fingers that were down last frame and are gone now end here, at their last position.
+        // Fingers that were down last frame and are gone now end here, where they were lifted.
         for (int i = 0; i < prevCount; i++)
         {
-            if (!Raw.Fingers.ContainsKey(prevIds[i]) && n < MaxTouches)
-                touches[n++] = new Touch(prevIds[i], prevPos[i], Vector2.Zero, dt, Raw.CanceledFingers.Contains(prevIds[i]) ? TouchPhase.Canceled : TouchPhase.Ended, 1);
+            int id = prevIds[i];
+            if (Raw.Fingers.ContainsKey(id) || n >= MaxTouches)
+                continue;
+            Vector2 end = Raw.Released.TryGet(id, out var lifted) ? lifted : prevPos[i];
+            var phase = Raw.CanceledFingers.Contains(id) ? TouchPhase.Canceled : TouchPhase.Ended;
+            touches[n++] = new Touch(id, end, end - prevPos[i], dt, phase, 1);
         }
+        int ended = n;
         int down = 0;
         for (int f = 0; f < Raw.Fingers.Count; f++)
         {
@@ -152,15 +157,14 @@ public static class Input
             down++;
         }
         Raw.CanceledFingers.Clear();
+        Raw.Released.Clear();
         touchCount = n;
+        // Only fingers the game saw go down can end, so a finger left out above never reports an end.
         prevCount = 0;
-        for (int f = 0; f < Raw.Fingers.Count; f++)
+        for (int i = ended; i < n; i++)
         {
-            var (id, pos) = Raw.Fingers[f];
-            if (prevCount >= MaxTouches)
-                break;
-            prevIds[prevCount] = id;
-            prevPos[prevCount] = pos;
+            prevIds[prevCount] = touches[i].FingerId;
+            prevPos[prevCount] = touches[i].Position;
             prevCount++;
         }
     }
@@ -176,11 +180,15 @@ public static class Input
         prevCount = 0;
         InputString = "";
         MousePosition = Vector2.Zero;
+        MouseScroll = 0;
+        typed.Clear();
         MultiTouchEnabled = true;
         Gyro.IsSupported = false;
         Gyro.Enabled = false;
         Gyro.Attitude = Quaternion.Identity;
         Gyro.RotationRate = Vector3.Zero;
+        Gyro.Gravity = new Vector3(0, -1, 0);
+        Gyro.UpdateInterval = 1f / 60f;
     }
 }
 
@@ -199,6 +207,9 @@ public sealed class RawInput
 
     public HashSet<int> CanceledFingers { get; } = new();
 
+    /// <summary>Where the fingers lifted since the last frame were when they went up.</summary>
+    internal FingerSet Released { get; } = new();
+
     public HashSet<Key> Keys { get; } = new();
 
     public bool[] MouseButtons { get; } = new bool[3];
@@ -213,12 +224,20 @@ public sealed class RawInput
             Fingers.Set(id, position);
     }
 
-    public void FingerUp(int id) => Fingers.Remove(id);
+    public void FingerUp(int id)
+    {
+        if (Fingers.TryGet(id, out var at))
+            Released.Set(id, at);
+        Fingers.Remove(id);
+    }
 
     public void FingerCancel(int id)
     {
-        if (Fingers.Remove(id))
-            CanceledFingers.Add(id);
+        if (!Fingers.TryGet(id, out var at))
+            return;
+        Released.Set(id, at);
+        Fingers.Remove(id);
+        CanceledFingers.Add(id);
     }
 
     public void KeyDown(Key key) => Keys.Add(key);
@@ -250,6 +269,7 @@ public sealed class RawInput
     internal void Clear()
     {
         Fingers.Clear();
+        Released.Clear();
         CanceledFingers.Clear();
         Keys.Clear();
         tapped.Clear();

@@ -86,8 +86,8 @@ public abstract class Component
     {
     }
 
-    /// <summary>Called on a copy made from a template, after its references into the copied tree were remapped.
-    /// A component that owns mutable collections copies them here.</summary>
+    /// <summary>Called on a copy made from a template, after its references into the copied tree were remapped
+    /// (arrays and lists are already copied). A component that owns other mutable state copies it here.</summary>
     protected internal virtual void OnCloned(Component original)
     {
     }

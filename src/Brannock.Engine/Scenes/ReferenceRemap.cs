@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -6,6 +7,8 @@ namespace Brannock.Engine;
 /// <summary>
 /// After a template is copied, a component's fields that pointed into the template's tree point at
 /// the copy's counterparts, as a designer expects; references outside the tree stay as they were.
+/// Arrays and lists held in fields are copied too (elements remapped the same way), so a copy never
+/// shares a collection with its template.
 /// </summary>
 internal static class ReferenceRemap
 {
@@ -15,10 +18,51 @@ internal static class ReferenceRemap
     {
         foreach (var f in ReferenceFields(clone.GetType()))
         {
-            if (f.GetValue(clone) is { } value && map.TryGetValue(value, out var replacement))
+            object? value = f.GetValue(clone);
+            if (value is null)
+                continue;
+            if (map.TryGetValue(value, out var replacement))
                 f.SetValue(clone, replacement);
+            else if (f.FieldType.IsArray && value is Array array)
+                f.SetValue(clone, CopyArray(array, map));
+            else if (IsList(f.FieldType) && value is IList list)
+                f.SetValue(clone, CopyList(f.FieldType, list, map));
         }
     }
+
+    private static Array CopyArray(Array source, Dictionary<object, object> map)
+    {
+        var copy = (Array)source.Clone();
+        if (copy.Rank == 1 && !copy.GetType().GetElementType()!.IsValueType)
+        {
+            for (int i = 0; i < copy.Length; i++)
+            {
+                if (copy.GetValue(i) is { } e && map.TryGetValue(e, out var r))
+                    copy.SetValue(r, i);
+            }
+        }
+        return copy;
+    }
+
+    private static IList CopyList(Type listType, IList source, Dictionary<object, object> map)
+    {
+        var copy = (IList)Activator.CreateInstance(listType, source)!;
+        if (!listType.GetGenericArguments()[0].IsValueType)
+        {
+            for (int i = 0; i < copy.Count; i++)
+            {
+                if (copy[i] is { } e && map.TryGetValue(e, out var r))
+                    copy[i] = r;
+            }
+        }
+        return copy;
+    }
+
+    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    private static bool Remappable(Type t) =>
+        typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject) || t.IsArray || IsList(t)
+        || (t.IsInterface && !typeof(IEnumerable).IsAssignableFrom(t)) || t == typeof(object);
 
     private static FieldInfo[] ReferenceFields(Type type) => fieldsByType.GetOrAdd(type, static t =>
     {
@@ -27,7 +71,7 @@ internal static class ReferenceRemap
         {
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (typeof(Component).IsAssignableFrom(f.FieldType) || f.FieldType == typeof(SceneObject))
+                if (Remappable(f.FieldType))
                     list.Add(f);
             }
         }

@@ -94,8 +94,7 @@ public static class SceneManager
     {
         if (!registry.TryGetValue(index, out var entry))
             throw new ArgumentException($"Scene {index} is not in the build", nameof(index));
-        foreach (var root in current.Roots.ToArray())
-            root.DestroyNow();
+        DestroyRoots(current);
         World.Compact();
         loaded.Remove(current);
         current = new Scene(index, entry.Name);
@@ -131,11 +130,8 @@ public static class SceneManager
     /// <summary>An empty scene to stand in before the first load (tests build objects into it).</summary>
     internal static void ResetLoaded()
     {
-        foreach (var s in loaded)
-        {
-            foreach (var root in s.Roots.ToArray())
-                root.DestroyNow();
-        }
+        foreach (var s in loaded.ToArray())
+            DestroyRoots(s);
         loaded.Clear();
         current = new Scene(-1, "(none)");
         persistent = new Scene(-2, "DontDestroyOnLoad");
@@ -143,6 +139,16 @@ public static class SceneManager
         loaded.Add(persistent);
         pendingLoad = null;
         asyncLoad = null;
+    }
+
+    // Objects made by an OnDestroy while the scene goes would otherwise outlive it, unreachable but still updated.
+    private static void DestroyRoots(Scene scene)
+    {
+        for (int guard = 0; scene.Roots.Count > 0 && guard < 100; guard++)
+        {
+            foreach (var root in scene.Roots.ToArray())
+                root.DestroyNow();
+        }
     }
 
     internal static void Reset()

@@ -15,7 +15,7 @@ public sealed class SceneObject
 
     /// <summary>Creates an object in the current scene (or under <paramref name="parent"/>, in its scene).</summary>
     public SceneObject(string name, Transform? parent = null)
-        : this(name, parent?.SceneObject.Scene ?? SceneManager.Current, parent)
+        : this(name, parent is null ? SceneManager.Current : parent.SceneObject.Scene, parent)
     {
     }
 
@@ -215,7 +215,7 @@ public sealed class SceneObject
         target.Roots.Add(this);
     }
 
-    private void SetSceneRecursive(Scene target)
+    internal void SetSceneRecursive(Scene? target)
     {
         Scene = target;
         foreach (var child in Transform.Children)
@@ -236,6 +236,9 @@ public sealed class SceneObject
     /// <summary>An active object by name (or by "parent/child" path), searched in every loaded scene; null when none.</summary>
     public static SceneObject? Find(string name)
     {
+        // A leading "/" anchors the path at a root, which every path here already is.
+        if (name.StartsWith('/'))
+            name = name[1..];
         int slash = name.IndexOf('/', StringComparison.Ordinal);
         foreach (var scene in SceneManager.LoadedScenes)
         {
@@ -302,7 +305,7 @@ public sealed class SceneObject
     private static SceneObject Instantiate(SceneObject template, Transform? parent, Vector3? position, Quaternion? rotation)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var scene = parent?.SceneObject.Scene ?? SceneManager.Current;
+        var scene = parent is null ? SceneManager.Current : parent.SceneObject.Scene;
         var copy = CopyTree(template, scene, parent, map);
         foreach (var (original, clone) in map)
         {

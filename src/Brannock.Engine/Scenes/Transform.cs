@@ -196,9 +196,16 @@ public class Transform : Component
         SceneObject.DetachFromSceneRoots();
         parent = newParent;
         if (newParent is null)
+        {
             SceneObject.AttachToSceneRoots();
+        }
         else
+        {
             newParent.children.Add(this);
+            // A child lives where its parent does: kept across loads under a kept object, a template under a template.
+            if (newParent.SceneObject.Scene != SceneObject.Scene)
+                SceneObject.SetSceneRecursive(newParent.SceneObject.Scene);
+        }
         if (keepWorld)
         {
             localPosition = newParent is null ? worldPos : newParent.InverseTransformPoint(worldPos);

@@ -19,7 +19,9 @@ internal static class World
         if (c.Awoken || c.IsDestroyed)
             return;
         c.Awoken = true;
-        live.Add(c);
+        // A transform has no per-frame steps, and the object made in an active scene never awakens its own.
+        if (c is not Transform)
+            live.Add(c);
         try
         {
             c.Awake();
@@ -32,11 +34,14 @@ internal static class World
         }
     }
 
+    // DestroyPending marks a destruction due this frame; a delayed one is kept beside any earlier
+    // delayed one, and whichever comes first destroys the object.
     public static void ScheduleDestroy(SceneObject obj, float delay)
     {
-        if (obj.DestroyPending && delay > 0)
+        if (obj.DestroyPending)
             return;
-        obj.DestroyPending = true;
+        if (delay <= 0)
+            obj.DestroyPending = true;
         pendingObjects.Add((obj, Time.RunningTimeDouble + Math.Max(0, delay)));
     }
 
@@ -149,7 +154,7 @@ internal static class World
             for (int i = 0; i < pendingObjects.Count; i++)
             {
                 var (obj, at) = pendingObjects[i];
-                if (at <= now + 1e-9 || obj.IsDestroyed)
+                if (at <= now + 1e-5 || obj.IsDestroyed)
                 {
                     pendingObjects.RemoveAt(i--);
                     obj.DestroyNow();

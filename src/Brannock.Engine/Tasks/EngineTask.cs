@@ -9,6 +9,9 @@ namespace Brannock.Engine;
 /// </summary>
 public sealed class EngineTask
 {
+    // Waits are given in float seconds while frame time adds up in double: a wait of 0.3 s at 0.1 s a
+    // frame ends on the third frame although 0.3f is a hair above three sums of 0.1f.
+    private const double SecondsTolerance = 1e-5;
     private readonly Stack<IEnumerator> stack = new();
     private WaitKind wait;
     private double resumeAt;
@@ -56,12 +59,33 @@ public sealed class EngineTask
         return wait switch
         {
             WaitKind.Frame => true,
-            WaitKind.Seconds => Time.RunningTimeDouble + 1e-9 >= resumeAt,
-            WaitKind.Until => condition!(),
-            WaitKind.While => !condition!(),
+            WaitKind.Seconds => Time.RunningTimeDouble + SecondsTolerance >= resumeAt,
+            WaitKind.Until => Holds(condition!, expected: true),
+            WaitKind.While => Holds(condition!, expected: false),
             WaitKind.Task => !awaited!.IsRunning,
             _ => true,
         };
+    }
+
+    // A condition that throws ends its task like any other fault in the task's code; the frame goes on.
+    private bool Holds(Func<bool> check, bool expected)
+    {
+        try
+        {
+            return check() == expected;
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        string what = Name ?? (stack.Count > 0 ? stack.Peek().GetType().Name : "task");
+        Log.Error($"Exception in task {what} of {Owner}: {e}");
+        Stop();
     }
 
     /// <summary>Runs until the next wait; nested iterators run within the same step.</summary>
@@ -78,8 +102,7 @@ public sealed class EngineTask
             }
             catch (Exception e)
             {
-                Log.Error($"Exception in task {Name ?? top.GetType().Name} of {Owner}: {e}");
-                Stop();
+                Fail(e);
                 return;
             }
             if (!IsRunning)
@@ -101,13 +124,13 @@ public sealed class EngineTask
                 case WaitUntil wu:
                     wait = WaitKind.Until;
                     condition = wu.Condition;
-                    if (condition())
+                    if (Holds(condition, expected: true))
                         continue;
                     return;
                 case WaitWhile ww:
                     wait = WaitKind.While;
                     condition = ww.Condition;
-                    if (!condition())
+                    if (Holds(condition, expected: false))
                         continue;
                     return;
                 case EngineTask other:

@@ -17,7 +17,15 @@ internal static class TaskMethods
             Log.Error($"Task {name} not found on {target.GetType().Name}");
             return null;
         }
-        return (IEnumerator?)Messages.Call(target, method, argument);
+        try
+        {
+            return (IEnumerator?)Messages.Call(target, method, argument);
+        }
+        catch (Exception e) when (Messages.IsCallFailure(e))
+        {
+            World.ReportException(target, name, e is TargetInvocationException { InnerException: { } inner } ? inner : e);
+            return null;
+        }
     }
 }
 
@@ -42,12 +50,16 @@ internal static class Messages
             if (result is IEnumerator routine)
                 target.StartTask(routine);
         }
-        catch (TargetInvocationException e)
+        catch (Exception e) when (IsCallFailure(e))
         {
-            World.ReportException(target, name, e.InnerException ?? e);
+            World.ReportException(target, name, e is TargetInvocationException { InnerException: { } inner } ? inner : e);
         }
         return true;
     }
+
+    /// <summary>The receiver threw, or the argument does not convert to its parameter.</summary>
+    public static bool IsCallFailure(Exception e) =>
+        e is TargetInvocationException or InvalidCastException or FormatException or OverflowException or ArgumentException;
 
     public static MethodInfo? FindMethod(Type type, string name, bool requireEnumerator)
     {
@@ -93,6 +105,8 @@ internal static class Messages
         }
         if (t.IsInstanceOfType(argument))
             return argument;
+        if (t.IsEnum)
+            return argument is string s ? Enum.Parse(t, s) : Enum.ToObject(t, argument);
         if (argument is IConvertible && typeof(IConvertible).IsAssignableFrom(t))
             return System.Convert.ChangeType(argument, t, Num.Invariant);
         return t == typeof(string) ? argument.ToString() : argument;
