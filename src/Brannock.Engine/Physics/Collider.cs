@@ -62,6 +62,9 @@ public abstract class Collider : Component
 
     internal int MirrorVersion { get; set; } = Stale;
 
+    /// <summary>Counts changes of the shape's own parameters.</summary>
+    internal int ShapeVersion { get; private set; }
+
     /// <summary>
     /// Casts a ray against this collider alone, whatever its layer. The direction need not be unit;
     /// the distance in the hit is along the normalised direction.
@@ -110,6 +113,7 @@ public abstract class Collider : Component
     {
         cachedVersion = Stale;
         MirrorVersion = Stale;
+        ShapeVersion++;
         Physics.ColliderShapeChanged(this);
     }
 

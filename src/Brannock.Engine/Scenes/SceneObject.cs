@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Brannock.Engine.UI;
 
 namespace Brannock.Engine;
 
@@ -19,11 +20,11 @@ public sealed class SceneObject
     {
     }
 
-    private SceneObject(string name, Scene? scene, Transform? parent)
+    private SceneObject(string name, Scene? scene, Transform? parent, bool ui = false)
     {
         Name = name;
         Scene = scene;
-        Transform = new Transform();
+        Transform = ui ? new RectTransform() : new Transform();
         Transform.Attach(this);
         components.Add(Transform);
         if (parent is not null)
@@ -67,6 +68,18 @@ public sealed class SceneObject
         if (parent is not null && !parent.SceneObject.IsTemplate)
             throw new ArgumentException("A template's parent must be a template", nameof(parent));
         return new SceneObject(name, null, parent);
+    }
+
+    /// <summary>Creates a UI object, whose transform is a <see cref="RectTransform"/>, in the current scene or under <paramref name="parent"/>.</summary>
+    public static SceneObject CreateUi(string name, Transform? parent = null) =>
+        new(name, parent is { SceneObject.IsTemplate: true } ? null : parent?.SceneObject.Scene ?? SceneManager.Current, parent, ui: true);
+
+    /// <summary>A UI template: outside every scene, with a <see cref="RectTransform"/>.</summary>
+    public static SceneObject CreateUiTemplate(string name, Transform? parent = null)
+    {
+        if (parent is not null && !parent.SceneObject.IsTemplate)
+            throw new ArgumentException("A template's parent must be a template", nameof(parent));
+        return new SceneObject(name, null, parent, ui: true);
     }
 
     // ---- components ----
@@ -326,7 +339,7 @@ public sealed class SceneObject
 
     private static SceneObject CopyTree(SceneObject source, Scene? scene, Transform? parent, Dictionary<object, object> map)
     {
-        var copy = new SceneObject(source.Name, scene, parent)
+        var copy = new SceneObject(source.Name, scene, parent, source.Transform is RectTransform)
         {
             Layer = source.Layer,
             Tag = source.Tag,
@@ -337,6 +350,8 @@ public sealed class SceneObject
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
+        if (copy.Transform is RectTransform copyRect && source.Transform is RectTransform sourceRect)
+            copyRect.CopyLayoutFrom(sourceRect);
         foreach (var c in source.components)
         {
             if (c is Brannock.Engine.Transform || c.IsDestroyed)

@@ -17,6 +17,8 @@ public sealed class EngineTask
     private double resumeAt;
     private Func<bool>? condition;
     private EngineTask? awaited;
+    private List<EngineTask>? waiters;
+    private bool stepping;
 
     internal EngineTask(Component owner, IEnumerator routine, string? name)
     {
@@ -49,6 +51,7 @@ public sealed class EngineTask
             return;
         IsRunning = false;
         stack.Clear();
+        waiters = null;
         Owner.RemoveTask(this);
     }
 
@@ -90,6 +93,21 @@ public sealed class EngineTask
 
     /// <summary>Runs until the next wait; nested iterators run within the same step.</summary>
     internal void Step()
+    {
+        stepping = true;
+        try
+        {
+            StepCore();
+        }
+        finally
+        {
+            stepping = false;
+        }
+        if (!IsRunning)
+            ResumeWaiters();
+    }
+
+    private void StepCore()
     {
         LastStepFrame = Time.FrameCount;
         while (IsRunning && stack.Count > 0)
@@ -138,6 +156,7 @@ public sealed class EngineTask
                     awaited = other;
                     if (!other.IsRunning)
                         continue;
+                    (other.waiters ??= new List<EngineTask>()).Add(this);
                     return;
                 case IEnumerator nested:
                     stack.Push(nested);
@@ -151,6 +170,21 @@ public sealed class EngineTask
         {
             IsRunning = false;
             Owner.RemoveTask(this);
+        }
+    }
+
+    // A task waiting on this one goes on in the frame this one ends, not a frame late because it
+    // happened to be checked first.
+    private void ResumeWaiters()
+    {
+        if (waiters is null)
+            return;
+        var list = waiters;
+        waiters = null;
+        foreach (var w in list)
+        {
+            if (w.IsRunning && !w.stepping && w.wait == WaitKind.Task && w.awaited == this)
+                w.Step();
         }
     }
 }

@@ -107,8 +107,15 @@ internal static class Messages
             return argument;
         if (t.IsEnum)
             return argument is string s ? Enum.Parse(t, s) : Enum.ToObject(t, argument);
+        // Float to a whole number truncates toward zero here as everywhere (the converter would round).
+        if (argument is float or double && IsWholeNumber(t))
+            argument = Math.Truncate(System.Convert.ToDouble(argument, Num.Invariant));
         if (argument is IConvertible && typeof(IConvertible).IsAssignableFrom(t))
             return System.Convert.ChangeType(argument, t, Num.Invariant);
-        return t == typeof(string) ? argument.ToString() : argument;
+        return t == typeof(string) ? System.Convert.ToString(argument, Num.Invariant) : argument;
     }
+
+    private static bool IsWholeNumber(Type t) =>
+        t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
+        || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte);
 }

@@ -5,7 +5,8 @@ namespace Brannock.AssetGen.Core;
 
 /// <summary>
 /// A small PNG writer: no metadata and a fixed filter choice, so the same pixels always give the same
-/// bytes. Opaque pictures are stored as RGB, the rest as straight (non-premultiplied) RGBA.
+/// bytes. Pictures of at most 256 colours are indexed, other opaque ones RGB, the rest straight
+/// (non-premultiplied) RGBA.
 /// </summary>
 internal static class Png
 {
@@ -26,7 +27,10 @@ internal static class Png
             }
         }
 
-        int channels = opaque ? 3 : 4;
+        // Few colours (flat interface pieces): an indexed picture, still lossless and much smaller.
+        var palette = Palette(rgba);
+        int channels = palette is not null ? 1 : opaque ? 3 : 4;
+        byte colourType = palette is not null ? (byte)3 : opaque ? (byte)2 : (byte)6;
         int stride = width * channels;
         var raw = new byte[(stride + 1) * height];
         var row = new byte[stride];
@@ -37,14 +41,22 @@ internal static class Png
         {
             for (int x = 0; x < width; x++)
             {
+                int src = (y * width + x) * 4;
+                if (palette is not null)
+                {
+                    row[x] = palette.Index[BinaryPrimitives.ReadUInt32LittleEndian(rgba.Slice(src, 4))];
+                    continue;
+                }
+
                 for (int c = 0; c < channels; c++)
-                    row[x * channels + c] = rgba[(y * width + x) * 4 + c];
+                    row[x * channels + c] = rgba[src + c];
             }
 
-            // The filter with the smallest sum of signed residuals, the usual heuristic.
+            // Indexed rows are not filtered (the usual advice); the others take the filter with the
+            // smallest sum of signed residuals.
             long bestScore = long.MaxValue;
             byte bestFilter = 0;
-            for (byte f = 0; f < 5; f++)
+            for (byte f = 0; f < (palette is null ? 5 : 1); f++)
             {
                 long score = Filter(f, row, prev, candidate, channels);
                 if (score < bestScore)
@@ -67,8 +79,25 @@ internal static class Png
         BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
         BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
         ihdr[8] = 8;
-        ihdr[9] = (byte)(opaque ? 2 : 6);
+        ihdr[9] = colourType;
         WriteChunk(ms, "IHDR", ihdr);
+        if (palette is not null)
+        {
+            var plte = new byte[palette.Colours.Count * 3];
+            var trns = new byte[palette.Colours.Count];
+            for (int i = 0; i < palette.Colours.Count; i++)
+            {
+                uint c = palette.Colours[i];
+                plte[i * 3] = (byte)c;
+                plte[i * 3 + 1] = (byte)(c >> 8);
+                plte[i * 3 + 2] = (byte)(c >> 16);
+                trns[i] = (byte)(c >> 24);
+            }
+
+            WriteChunk(ms, "PLTE", plte);
+            if (!opaque)
+                WriteChunk(ms, "tRNS", trns);
+        }
 
         using (var z = new MemoryStream())
         {
@@ -79,6 +108,27 @@ internal static class Png
 
         WriteChunk(ms, "IEND", []);
         return ms.ToArray();
+    }
+
+    private sealed record PaletteTable(List<uint> Colours, Dictionary<uint, byte> Index);
+
+    /// <summary>The picture's colours in order of first appearance, or null when there are more than 256.</summary>
+    private static PaletteTable? Palette(ReadOnlySpan<byte> rgba)
+    {
+        var colours = new List<uint>();
+        var index = new Dictionary<uint, byte>();
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            uint c = BinaryPrimitives.ReadUInt32LittleEndian(rgba.Slice(i, 4));
+            if (index.ContainsKey(c))
+                continue;
+            if (colours.Count == 256)
+                return null;
+            index[c] = (byte)colours.Count;
+            colours.Add(c);
+        }
+
+        return new PaletteTable(colours, index);
     }
 
     private static long Filter(byte f, byte[] row, byte[] prev, byte[] dst, int bpp)

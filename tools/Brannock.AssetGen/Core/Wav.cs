@@ -15,6 +15,17 @@ internal static class Wav
             peak = Math.Max(peak, Math.Abs(s));
         double gain = peak > 0 ? Math.Pow(10, peakDb / 20) / peak : 0;
 
+        // The tail below -66 dBFS is dropped (under one step of 16 bits at most), with a short fade.
+        int length = samples.Length;
+        double floor = Math.Pow(10, -66 / 20.0) / Math.Max(gain, 1e-9);
+        while (length > 1 && Math.Abs(samples[length - 1]) < floor)
+            length--;
+        length = Math.Min(samples.Length, length + 64);
+        samples = samples[..length];
+        int fade = Math.Min(length, 64);
+        for (int i = 0; i < fade; i++)
+            samples[length - 1 - i] *= i / (float)fade;
+
         int dataBytes = samples.Length * 2;
         var bytes = new byte[44 + dataBytes];
         var span = bytes.AsSpan();

@@ -159,13 +159,16 @@ internal static class Icons
 
     private static void Online(SKCanvas c, SKPaint line, SKPaint fill)
     {
-        // Two crossed sights: a duel.
-        using var l = Gfx.Stroke(line.Color, 8);
-        c.DrawCircle(36, 50, 24, l);
-        c.DrawCircle(64, 50, 24, l);
-        c.DrawCircle(36, 50, 5, fill);
-        c.DrawCircle(64, 50, 5, fill);
-        c.DrawLine(36, 18, 36, 30, l); c.DrawLine(64, 70, 64, 82, l);
+        // A globe: the world's players.
+        using var l = Gfx.Stroke(line.Color, 7);
+        c.DrawCircle(50, 50, 40, l);
+        c.DrawOval(new SKRect(32, 10, 68, 90), l);
+        c.DrawLine(50, 10, 50, 90, l);
+        c.DrawLine(10, 50, 90, 50, l);
+        using var thin = Gfx.Stroke(line.Color, 5);
+        c.DrawLine(18, 28, 82, 28, thin);
+        c.DrawLine(18, 72, 82, 72, thin);
+        _ = fill;
     }
 
     private static void Invite(SKCanvas c, SKPaint line)
