@@ -82,7 +82,7 @@ internal sealed class ContactWorld : IBroadPhaseFilter, IDisposable
         world = new JWorld
         {
             Gravity = gravity,
-            SubstepCount = 1, SolverIterations = (16, 4),
+            SubstepCount = Physics.ContactSubSteps,
             BroadPhaseFilter = this,
         };
     }

@@ -10,13 +10,15 @@ namespace Brannock.Engine;
 /// <para>
 /// The step runs once a frame, after the late step, with the frame's time split into equal sub-steps
 /// of at most 1/60 s (at most <see cref="MaxSubSteps"/> of them; a longer frame makes them longer).
-/// Free bodies and contact bodies advance sub-step by sub-step together.
+/// Free bodies and contact bodies advance sub-step by sub-step together; the contact simulation splits each
+/// sub-step again into <see cref="ContactSubSteps"/>, which keeps a whipped chain's joints within centimetres.
 /// </para>
 /// </summary>
 public static partial class Physics
 {
     public const float SubStep = 1f / 60f;
     public const int MaxSubSteps = 8;
+    public const int ContactSubSteps = 4;
 
     private static readonly List<Collider> colliders = new();
     private static readonly List<RigidBody> bodies = new();

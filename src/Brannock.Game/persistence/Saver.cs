@@ -43,6 +43,10 @@ public static partial class Saver
     private const int BoolCarrierMin = 100;
     private const int BoolCarrierMax = 998;
 
+    // "en-US" general date and time, written out so that no locale data (some of which puts a
+    // narrow no-break space before AM/PM) changes what goes into the file.
+    private const string DateFormat = "M/d/yyyy h:mm:ss tt";
+
     // ---------------------------------------------------------------------------------------------
 
     private const char Separator = '`';
@@ -55,10 +59,6 @@ public static partial class Saver
     private static readonly DateTime DefaultDate = new(2011, 1, 1, 1, 0, 0);
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     private static readonly UTF8Encoding LenientUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
-
-    // "en-US" general date and time, written out so that no locale data (some of which puts a
-    // narrow no-break space before AM/PM) changes what goes into the file.
-    private const string DateFormat = "M/d/yyyy h:mm:ss tt";
 
     private static readonly Dictionary<string, string> myData = new(StringComparer.Ordinal);
 
@@ -191,6 +191,7 @@ public static partial class Saver
     /// <summary>Loads the map from the main file, or from the backup.</summary>
     public static void Open(bool OpenBackup = false)
     {
+        // The per-user data directory is already the app's own, so the files sit directly in it.
         ThePath = Application.DataDirectory;
         string path = Path.Combine(ThePath, OpenBackup ? "2" + fileName : fileName);
 
@@ -281,6 +282,8 @@ public static partial class Saver
         bool development = Application.IsDevelopmentBuild;
         if (development)
             Log.Error(reason + (wasBackup ? "True" : "False") + ": " + text);
+        else
+            Log.Warning("The save file " + (wasBackup ? "2" : "") + fileName + " failed its checks (" + reason + ") and was set aside");
         myData.Clear();
         if (!wasBackup)
             Open(true);

@@ -113,10 +113,27 @@ public static class BuildConfig
             return value;
         if (FileValues.TryGetValue(key, out value))
             return value;
+        if (InFileList(key))
+            return fallback;
         return Defaults.TryGetValue(key, out value) ? value : fallback;
     }
 
-    public static bool Has(string key) => overrides.ContainsKey(key) || FileValues.ContainsKey(key) || Defaults.ContainsKey(key);
+    public static bool Has(string key) =>
+        overrides.ContainsKey(key) || FileValues.ContainsKey(key) || (!InFileList(key) && Defaults.ContainsKey(key));
+
+    // A row field the file's own list leaves out is empty, not the built-in row's.
+    private static bool InFileList(string key)
+    {
+        var values = FileValues;
+        int dot = key.IndexOf('.', StringComparison.Ordinal);
+        while (dot > 0)
+        {
+            if (values.ContainsKey(string.Concat(key.AsSpan(0, dot), ".Count")))
+                return true;
+            dot = key.IndexOf('.', dot + 1);
+        }
+        return false;
+    }
 
     /// <summary>Replaces one value for the rest of the run, above the file and the defaults.</summary>
     public static void Override(string key, string value) => overrides[key] = value;

@@ -79,7 +79,7 @@ public class AllocationTests : EngineTest
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
-        // The frames did run: the tasks woke every 0.25 s of 0.1 s frames.
-        Assert.Equal(48, root.Transform.GetChild(0).SceneObject.GetComponent<Ticker>()!.Ticks);
+        // The frames did run: from 0.1 s on, the wait of 0.25 s ends every third frame of 0.1 s.
+        Assert.Equal(39, root.Transform.GetChild(0).SceneObject.GetComponent<Ticker>()!.Ticks);
     }
 }

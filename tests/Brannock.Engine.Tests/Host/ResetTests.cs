@@ -21,17 +21,25 @@ public class ResetTests
             $"resources {Resources.Root} {Resources.Loader.GetType().Name}",
             $"clock {DeviceClock.Now.Year != 2001}",
             $"log {Log.Entries.Count} {Log.ToConsole} {Log.ConsoleLevel}",
-            $"random {EngineRandom.Range(0, 1_000_000)} {EngineRandom.Range(0, 1_000_000)}");
+            $"random {EngineRandom.Range(0, 1_000_000)} {EngineRandom.Range(0, 1_000_000)}",
+            Inputs());
         Probe.Calls.Clear();
         for (int i = 0; i < 3; i++)
             Runtime.Frame(0.1f);
-        var keys = Enum.GetValues<Key>().Count(EngineInput.GetKey);
         return first + "\n" + string.Join(
             "\n",
             $"after frames {Time.FrameCount} {Time.RunningTimeDouble} calls {Probe.Calls.Count} scene {SceneManager.Current}",
-            $"input {EngineInput.TouchCount} {EngineInput.Raw.Fingers.Count} {EngineInput.Raw.Keys.Count} {keys} '{EngineInput.InputString}' {EngineInput.MouseScroll} {EngineInput.MousePosition} {EngineInput.MultiTouchEnabled} {EngineInput.GetMouseButton(0)}",
-            $"gyro {EngineInput.Gyro.IsSupported} {EngineInput.Gyro.Enabled} {EngineInput.Gyro.Attitude} {EngineInput.Gyro.RotationRate} {EngineInput.Gyro.Gravity} {EngineInput.Gyro.UpdateInterval}",
+            Inputs(),
             $"log {Log.Entries.Count}");
+    }
+
+    private static string Inputs()
+    {
+        var keys = Enum.GetValues<Key>().Count(k => EngineInput.GetKey(k) || EngineInput.GetKeyUp(k));
+        return string.Join(
+            "\n",
+            $"input {EngineInput.TouchCount} {EngineInput.Raw.Fingers.Count} {EngineInput.Raw.Keys.Count} {keys} '{EngineInput.InputString}' {EngineInput.MouseScroll} {EngineInput.MousePosition} {EngineInput.MultiTouchEnabled} {EngineInput.GetMouseButton(0)}",
+            $"gyro {EngineInput.Gyro.IsSupported} {EngineInput.Gyro.Enabled} {EngineInput.Gyro.Attitude} {EngineInput.Gyro.RotationRate} {EngineInput.Gyro.Gravity} {EngineInput.Gyro.UpdateInterval}");
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public class TimeTests : EngineTest
         Host.RunFrames(2);
         Assert.Equal((4L, 0.25f, 1f, 103f), Clocks());
         Assert.Equal(new[] { "alarm at 1" }, log);
-        Assert.Equal(new[] { "2 p.Pause(False)", "3 p.Update", "3 p.LateUpdate", "4 p.Update", "4 p.LateUpdate" }, Calls);
+        Assert.Equal(new[] { "2 p.Pause(True)", "2 p.Pause(False)", "3 p.Update", "3 p.LateUpdate", "4 p.Update", "4 p.LateUpdate" }, Calls);
     }
 
     [Fact]

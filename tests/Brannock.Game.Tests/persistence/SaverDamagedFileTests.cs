@@ -19,8 +19,8 @@ public class SaverDamagedFileTests : GameProcessTest
 
     private static void AssertRunsOnTheProbeValues(string source)
     {
-        Assert.True(Saver.isOpen());
         Assert.Equal(source, Saver.Get(ProbeData.SourceKey));
+        Assert.True(Saver.isOpen());
         foreach (var value in ProbeData.Values)
         {
             if (value.Key != ProbeData.SourceKey)

@@ -223,6 +223,7 @@ public class SaverTests : GameProcessTest
         Restart();
 
         Saver.Save();
+        Assert.Equal(250, Saver.GetInt("Currency"));
         Restart();
         Assert.Equal(250, Saver.GetInt("Currency"));
     }

@@ -15,7 +15,7 @@ internal sealed partial class Words
     {
         foreach (string lang in Art.Languages)
         {
-            var map = new Dictionary<string, string>(StringComparer.Ordinal);
+            var map = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             string? file = tablesRoot is null ? null : Path.Combine(tablesRoot, "Localization", lang, lang + ".txt");
             if (file is not null && File.Exists(file))
             {

@@ -71,18 +71,30 @@ internal static class Signs
         foreach (var (bx, by) in new[] { (9f, 9f), (Width - 9f, 9f), (9f, Height - 9f), (Width - 9f, Height - 9f) })
             Bolt(c, bx, by);
 
-        // Icon medallion on the left.
-        const float cx = 112, cy = Height / 2f, r0 = 70;
+        // Lettering as large as fits, on two lines when one would be too small; a long word gets a
+        // smaller medallion so that its letters stay big enough to read from the firing line.
+        var face = Fonts.Sign(lang);
+        var area = new SKRect(200, 40, Width - 40, Height - 40);
+        float cx = 112, r0 = 70;
+        var lines = Layout(text, face, area, lang == "Chinese");
+        if (lines.Size < 64)
+        {
+            var wide = new SKRect(158, 40, Width - 34, Height - 40);
+            var alt = Layout(text, face, wide, lang == "Chinese");
+            if (alt.Size > lines.Size)
+            {
+                (area, lines, cx, r0) = (wide, alt, 90, 54);
+            }
+        }
+
+        const float cy = Height / 2f;
         using (var disc = Gfx.Fill(Art.SignCream))
             c.DrawCircle(cx, cy, r0, disc);
         using (var ring = Gfx.Stroke(Gfx.Scale(s.Paint, 0.6), 5))
             c.DrawCircle(cx, cy, r0 - 7, ring);
-        Icons.Draw(c, s.Icon, new SKRect(cx - 42, cy - 42, cx + 42, cy + 42), Gfx.Scale(s.Paint, 0.85));
+        float ir = r0 * 0.6f;
+        Icons.Draw(c, s.Icon, new SKRect(cx - ir, cy - ir, cx + ir, cy + ir), Gfx.Scale(s.Paint, 0.85));
 
-        // Lettering: as large as fits, on two lines when one would be too small.
-        var face = Fonts.Sign(lang);
-        var area = new SKRect(200, 40, Width - 40, Height - 40);
-        var lines = Layout(text, face, area, lang == "Chinese");
         using var font = new SKFont(face, lines.Size) { Edging = SKFontEdging.Antialias, Subpixel = true };
         font.GetFontMetrics(out var m);
         float lineHeight = lines.Size * 1.05f;

@@ -120,16 +120,17 @@ internal static class SoundSet
 
     private static float[] RoundEnd()
     {
+        // Two low, rounded tones a minor third apart: clearly "time", never a harsh rasp.
         var sy = new Synth("RoundEnd", 0.95);
         foreach (double f in new[] { 196.0, 233.1 })
         {
-            for (int h = 1; h <= 7; h += 2)
-                sy.Add(Synth.Gate(sy.Sine(f * h), 0, 0.015, 0.7, 0.2), 0.6 / h);
+            for (int h = 1; h <= 5; h += 2)
+                sy.Add(Synth.Decay(Synth.Gate(sy.Sine(f * h), 0, 0.02, 0.55, 0.3), 0, 0.9), 0.6 / (h * h));
         }
 
-        var b = Synth.LowPass(sy.Buffer, 1800);
+        var b = Synth.LowPass(sy.Buffer, 1400);
         Array.Copy(b, sy.Buffer, b.Length);
-        return sy.Finish(1.2);
+        return sy.Finish(1.1);
     }
 
     private static float[] Reload()

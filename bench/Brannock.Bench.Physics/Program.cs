@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Brannock.Bench.Physics.RaycastBench).Assembly).Run(args);

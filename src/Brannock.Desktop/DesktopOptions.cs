@@ -1,0 +1,141 @@
+namespace Brannock.Desktop;
+
+/// <summary>The command line, checked before anything starts.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage = """
+        Usage: Brannock [options]
+          --headless                 run without a window or display (nothing is drawn)
+          --fullscreen               fill the screen; the game's screen is then the monitor's size
+          --size WxH                 window size in pixels (default 1280x720)
+          --data-dir PATH            where saves and preferences live (default ~/.local/share/Brannock)
+          --seed N                   seed of the shared random generator
+          --frame-time SECONDS       a fixed frame time, for repeatable runs
+          --scenario PATH            a JSON file of timed input, screenshot and quit steps
+          --screenshot-at S:PATH     save a screenshot of the first frame at or after S seconds (repeatable)
+          --quit-after SECONDS       quit at the first frame at or after that time
+          --summary PATH             write a JSON summary of the run's state when it ends
+          --help                     this text
+        """;
+
+    public bool Headless { get; private set; }
+
+    public bool FullScreen { get; private set; }
+
+    public int Width { get; private set; } = 1280;
+
+    public int Height { get; private set; } = 720;
+
+    public string? DataDirectory { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public float? FrameTime { get; private set; }
+
+    public string? ScenarioPath { get; private set; }
+
+    public List<(double Seconds, string Path)> ScreenshotsAt { get; } = new();
+
+    public double? QuitAfter { get; private set; }
+
+    public string? SummaryPath { get; private set; }
+
+    public bool Help { get; private set; }
+
+    /// <summary>The options, or null with the reason.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var o = new DesktopOptions();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Count)
+                    return args[++i];
+                return null;
+            }
+            switch (arg)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--fullscreen":
+                    o.FullScreen = true;
+                    break;
+                case "--help" or "-h":
+                    o.Help = true;
+                    break;
+                case "--size":
+                    if (!TryParseSize(Next(), out int w, out int h))
+                        return Fail(out error, "--size takes WIDTHxHEIGHT, for example 1920x1080");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                case "--data-dir":
+                    if (Next() is not { Length: > 0 } dir)
+                        return Fail(out error, "--data-dir takes a folder");
+                    o.DataDirectory = Path.GetFullPath(dir);
+                    break;
+                case "--seed":
+                    if (!Num.TryParseInt(Next(), out int seed))
+                        return Fail(out error, "--seed takes a whole number");
+                    o.Seed = seed;
+                    break;
+                case "--frame-time":
+                    if (!Num.TryParseFloat(Next(), out float ft) || !(ft > 0f && ft <= 1f))
+                        return Fail(out error, "--frame-time takes seconds above 0 and at most 1, for example 0.0166667");
+                    o.FrameTime = ft;
+                    break;
+                case "--scenario":
+                    if (Next() is not { Length: > 0 } scenario)
+                        return Fail(out error, "--scenario takes a file");
+                    o.ScenarioPath = scenario;
+                    break;
+                case "--screenshot-at":
+                    string? spec = Next();
+                    int colon = spec?.IndexOf(':', StringComparison.Ordinal) ?? -1;
+                    if (spec is null || colon <= 0 || colon == spec.Length - 1 || !TryParseSeconds(spec[..colon], out double at))
+                        return Fail(out error, "--screenshot-at takes SECONDS:PATH, for example 2.5:shots/range.png");
+                    o.ScreenshotsAt.Add((at, Path.GetFullPath(spec[(colon + 1)..])));
+                    break;
+                case "--quit-after":
+                    if (!TryParseSeconds(Next(), out double quit))
+                        return Fail(out error, "--quit-after takes seconds");
+                    o.QuitAfter = quit;
+                    break;
+                case "--summary":
+                    if (Next() is not { Length: > 0 } summary)
+                        return Fail(out error, "--summary takes a file");
+                    o.SummaryPath = Path.GetFullPath(summary);
+                    break;
+                default:
+                    return Fail(out error, $"unknown option {arg}");
+            }
+        }
+        return o;
+    }
+
+    private static DesktopOptions? Fail(out string error, string message)
+    {
+        error = message;
+        return null;
+    }
+
+    private static bool TryParseSeconds(string? text, out double seconds)
+    {
+        seconds = 0;
+        return Num.TryParseFloat(text, out float s) && s >= 0f && float.IsFinite(s) && (seconds = s) >= 0;
+    }
+
+    internal static bool TryParseSize(string? text, out int width, out int height)
+    {
+        width = height = 0;
+        if (text is null)
+            return false;
+        int x = text.IndexOfAny(['x', 'X']);
+        return x > 0 && Num.TryParseInt(text[..x], out width) && Num.TryParseInt(text[(x + 1)..], out height)
+            && width is >= 64 and <= 16384 && height is >= 64 and <= 16384;
+    }
+}

@@ -1,0 +1,164 @@
+using System.Globalization;
+using Brannock.Desktop.Automation;
+using Brannock.Engine.Raylib;
+using Brannock.Game.Scenes;
+
+namespace Brannock.Desktop;
+
+/// <summary>The composition root: options, backends, device, scenes, and the frame loop.</summary>
+public static class Program
+{
+    /// <summary>The longest frame the game is stepped by; a stall beyond it is slowed down, not skipped over.</summary>
+    private const float MaxFrameTime = 0.1f;
+
+    public static int Main(string[] args)
+    {
+        var options = DesktopOptions.Parse(args, out string error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Brannock: {error}");
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        // The language is the user's; every number the game reads or writes is invariant.
+        string language = DesktopDevice.LanguageFromEnvironment();
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        Log.ToConsole = true;
+        int errors = 0;
+        Log.AddSink(e =>
+        {
+            if (e.Level == LogLevel.Error)
+                errors++;
+        });
+
+        var steps = new List<ScenarioStep>();
+        if (options.ScenarioPath is { } scenarioPath)
+        {
+            var loaded = Scenario.Load(scenarioPath, out string why);
+            if (loaded is null)
+            {
+                Console.Error.WriteLine($"Brannock: {why}");
+                return 2;
+            }
+            steps.AddRange(loaded);
+        }
+        foreach (var (at, path) in options.ScreenshotsAt)
+            steps.Add(new ScenarioStep(StepAction.Screenshot, at, null) { Path = path });
+        if (options.QuitAfter is { } quitAfter)
+            steps.Add(new ScenarioStep(StepAction.Quit, quitAfter, null));
+
+        string dataDirectory = options.DataDirectory ?? Application.DefaultDataDirectory();
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Brannock: the data directory {dataDirectory} could not be made: {e.Message}");
+            return 2;
+        }
+        Application.DataDirectory = dataDirectory;
+        int seed = options.Seed ?? unchecked((int)DeviceClock.UtcNow.Ticks ^ Environment.ProcessId);
+        EngineRandom.SetSeed(seed);
+        Device.Provider = new DesktopDevice(dataDirectory, language);
+        Log.Info($"Brannock starting: data in {dataDirectory}, seed {Num.Format(seed)}, language {language}{(options.Headless ? ", headless" : "")}");
+
+        RaylibWindow? window = null;
+        if (options.Headless)
+        {
+            Screen.Set(options.Width, options.Height, 96f);
+        }
+        else
+        {
+            window = RaylibWindow.TryOpen(new WindowOptions { Width = options.Width, Height = options.Height, FullScreen = options.FullScreen }, out string why);
+            if (window is null)
+            {
+                Console.Error.WriteLine($"Brannock: could not open a window: {why}. Run with --headless to play without a display.");
+                return 3;
+            }
+        }
+
+        var runner = new AutomationRunner(steps);
+        string exitReason = "running";
+        AddSummaryFields(options, runner, window, () => errors, () => exitReason);
+        try
+        {
+            TestRange.Register(0);
+            SceneManager.LoadSceneNow(0);
+            exitReason = Run(runner, window, options.FrameTime);
+        }
+        finally
+        {
+            if (options.SummaryPath is { } summary)
+                WriteSummary(summary);
+            window?.Dispose();
+        }
+        return 0;
+    }
+
+    private static string Run(AutomationRunner runner, RaylibWindow? window, float? fixedFrameTime)
+    {
+        int pacedTo = Application.TargetFrameRate;
+        while (true)
+        {
+            if (window is not null)
+            {
+                if (RaylibWindow.CloseRequested)
+                    return "window closed";
+                window.PollInput();
+            }
+            runner.BeforeFrame();
+            float dt = fixedFrameTime ?? (window is null ? 1f / 60f : Math.Clamp(RaylibWindow.FrameTime, 1e-4f, MaxFrameTime));
+            if (window is not null && Time.FrameCount == 0 && fixedFrameTime is null)
+                dt = 1f / Math.Max(1, Application.TargetFrameRate);
+            Runtime.Frame(dt);
+            if (window is not null)
+            {
+                if (Application.TargetFrameRate != pacedTo)
+                {
+                    pacedTo = Application.TargetFrameRate;
+                    window.SetTargetFrameRate(pacedTo);
+                }
+                window.Render();
+            }
+            if (runner.QuitAfterFrame)
+                return "scenario";
+            if (Application.QuitRequested)
+                return "application";
+        }
+    }
+
+    private static void AddSummaryFields(DesktopOptions options, AutomationRunner runner, RaylibWindow? window, Func<int> errors, Func<string> exitReason)
+    {
+        AutomationSummary.Add("frames", () => Time.FrameCount);
+        AutomationSummary.Add("time", () => Math.Round(Time.TimeSinceStartDouble, 6));
+        AutomationSummary.Add("scene", () => SceneManager.Current.Name);
+        AutomationSummary.Add("sceneIndex", () => SceneManager.Current.Index);
+        AutomationSummary.Add("screen", () => new Dictionary<string, int> { ["width"] = Screen.Width, ["height"] = Screen.Height });
+        AutomationSummary.Add("headless", () => options.Headless);
+        AutomationSummary.Add("logErrors", () => errors());
+        AutomationSummary.Add("screenshots", () => runner.Screenshots);
+        AutomationSummary.Add("exitReason", exitReason);
+        if (window is not null)
+            AutomationSummary.Add("drawCalls", () => window.Renderer.DrawCalls);
+    }
+
+    private static void WriteSummary(string path)
+    {
+        try
+        {
+            AtomicFile.WriteAllText(path, AutomationSummary.ToJson());
+            Log.Info($"Summary written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Summary {path} could not be written: {e.Message}");
+        }
+    }
+}
