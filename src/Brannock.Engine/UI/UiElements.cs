@@ -28,10 +28,12 @@ public static class UiElements
         scratch ??= new List<Graphic>();
         int canvasCount = 0;
         int seq = 0;
-        foreach (var scene in SceneManager.LoadedScenes)
+        var scenes = SceneManager.LoadedScenes;
+        for (int s = 0; s < scenes.Count; s++)
         {
-            foreach (var root in scene.Roots)
-                Walk(root, null, 0, 0, 1f, true, ref canvasCount, ref seq, into);
+            var roots = scenes[s].Roots;
+            for (int r = 0; r < roots.Count; r++)
+                Walk(roots[r], null, 0, 0, 1f, true, ref canvasCount, ref seq, into);
         }
         into.Sort(DrawOrder);
     }

@@ -68,6 +68,9 @@ public static class MenuTestScenes
         var two = Container("PopupTwo 0,0", p);
         Label(Image("PopupTwo1 B 'ButtonSmall'", two.Transform, -130, -115, 200, 70, Wood, 102), "PopupTwo1Text", 28, "\"Yes\"");
         Label(Image("PopupTwo2 B 'ButtonSmall'", two.Transform, 130, -115, 200, 70, Wood, 102), "PopupTwo2Text", 28, "\"No\"");
+        // Each layout is shown on its own by the popup that needs it.
+        zero.SetActive(false);
+        two.SetActive(false);
         popup.SetActive(false);
 
         var loading = Container("Loading 0,0", g);

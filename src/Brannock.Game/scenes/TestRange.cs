@@ -13,10 +13,10 @@ public static class TestRange
 {
     public const string Name = "TestRange";
 
-    public static readonly Color Concrete = new(0.52f, 0.52f, 0.54f, 1f);
+    public static readonly Color Concrete = new(0.42f, 0.42f, 0.44f, 1f);
     public static readonly Color Wall = new(0.46f, 0.46f, 0.48f, 1f);
     public static readonly Color Ceiling = new(0.2f, 0.2f, 0.22f, 1f);
-    public static readonly Color Wood = new(0.62f, 0.4f, 0.22f, 1f);
+    public static readonly Color Wood = new(0.5f, 0.32f, 0.18f, 1f);
     public static readonly Color Steel = new(0.62f, 0.64f, 0.68f, 1f);
     public static readonly Color Paint = new(0.95f, 0.46f, 0.12f, 1f);
     public static readonly Color Haze = new(0.1f, 0.11f, 0.13f, 1f);
@@ -36,8 +36,8 @@ public static class TestRange
         RenderSettings.FogEndDistance = 95f;
 
         var camera = new SceneObject("Camera") { Tag = "MainCamera" };
-        camera.Transform.Position = new Vector3(3f, 1.6f, -1f);
-        camera.Transform.EulerAngles = new Vector3(3f, -2f, 0f);
+        camera.Transform.Position = new Vector3(3f, 1.65f, -1.2f);
+        camera.Transform.EulerAngles = new Vector3(4f, -3f, 0f);
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 55f;
         cam.NearClipPlane = 0.1f;
@@ -93,17 +93,17 @@ public static class TestRange
             float x = d * 6f;
             for (int plank = 0; plank < 3; plank++)
             {
-                var mesh = Mesh.CreateBox(0.12f, 0.36f, 2.6f);
+                var mesh = Mesh.CreateBox(0.12f, 0.36f, 5f);
                 Tint(mesh, 0.86f + 0.07f * ((plank + d + 3) % 3));
-                Static("Divider", mesh, wood, new Vector3(x, 0.3f + plank * 0.4f, 0.6f));
+                Static("Divider", mesh, wood, new Vector3(x, 0.3f + plank * 0.4f, 1f));
             }
-            Static("DividerPost", Mesh.CreateBox(0.16f, 1.6f, 0.16f), wood, new Vector3(x, 0.8f, 1.9f));
+            Static("DividerPost", Mesh.CreateBox(0.16f, 1.6f, 0.16f), wood, new Vector3(x, 0.8f, 3.5f));
         }
         // The shooting bench across both lanes.
         var bench = Mesh.CreateBox(Width - 2f, 0.08f, 0.7f);
         Tint(bench, 0.95f);
-        Static("Bench", bench, wood, new Vector3(0, 1.0f, 0.6f));
-        Static("BenchFront", Mesh.CreateBox(Width - 2f, 0.9f, 0.06f), wood, new Vector3(0, 0.5f, 0.95f));
+        Static("Bench", bench, wood, new Vector3(0, 0.9f, 0.2f));
+        Static("BenchFront", Mesh.CreateBox(Width - 2f, 0.85f, 0.06f), wood, new Vector3(0, 0.45f, 0.52f));
     }
 
     private static void BuildTargets()
@@ -163,14 +163,14 @@ public static class TestRange
     private static void BuildLights()
     {
         var key = new SceneObject("KeyLight");
-        key.Transform.EulerAngles = new Vector3(55f, 25f, 0f);
+        key.Transform.EulerAngles = new Vector3(50f, 8f, 0f);
         var keyLight = key.AddComponent<Light>();
         keyLight.Type = LightType.Directional;
         keyLight.Color = new Color(1f, 0.86f, 0.68f, 1f);
-        keyLight.Intensity = 0.75f;
+        keyLight.Intensity = 0.7f;
 
         var fill = new SceneObject("FillLight");
-        fill.Transform.EulerAngles = new Vector3(30f, -130f, 0f);
+        fill.Transform.EulerAngles = new Vector3(25f, -120f, 0f);
         var fillLight = fill.AddComponent<Light>();
         fillLight.Type = LightType.Directional;
         fillLight.Color = new Color(0.6f, 0.72f, 0.95f, 1f);
@@ -181,7 +181,7 @@ public static class TestRange
         var lampLight = lamp.AddComponent<Light>();
         lampLight.Type = LightType.Point;
         lampLight.Color = new Color(1f, 0.8f, 0.55f, 1f);
-        lampLight.Intensity = 1.1f;
+        lampLight.Intensity = 0.8f;
         lampLight.Range = 14f;
 
         var downRange = new SceneObject("RangeLight");

@@ -94,15 +94,16 @@ public sealed partial class Menus
             IsFadingOut = true;
             group.BlocksRaycasts = true;
         }
+        // Each step stops at the target, so a fade ends exactly where it was asked to.
         while (target < c)
         {
-            c -= FadeSpeed * Time.DeltaTime;
+            c = MathF.Max(target, c - FadeSpeed * Time.DeltaTime);
             image.Color = image.Color.WithAlpha(Num.Clamp01(c));
             yield return null;
         }
         while (c < target)
         {
-            c += FadeSpeed * Time.DeltaTime;
+            c = MathF.Min(target, c + FadeSpeed * Time.DeltaTime);
             image.Color = image.Color.WithAlpha(Num.Clamp01(c));
             yield return null;
         }

@@ -78,8 +78,11 @@ public class ResetTests
             host.RunFrames(3);
             host.TouchDown(new Vector2(5, 6), finger: 1);
             EngineInput.Raw.KeyTap(Key.Space);
-            host.Type("pending");
+            host.Type("seen");
             EngineInput.Raw.Scroll(1);
+            host.RunFrame();
+            host.Type("pending");
+            EngineInput.Raw.Scroll(3);
             SceneManager.LoadScene(3);
             SceneManager.LoadSceneAsync(3).AllowSceneActivation = false;
             Preferences.SetString("k", "v");
@@ -96,7 +99,7 @@ public class ResetTests
             host.SetPause(true);
             Runtime.AdvancePausedTime(60);
             Application.Quit();
-            Assert.Equal(3, physicsSteps);
+            Assert.Equal(4, physicsSteps);
         }
 
         int runsBefore = hookRuns;
@@ -105,7 +108,7 @@ public class ResetTests
         int sinkBefore = sinkLines;
 
         Assert.Equal(clean, Observe());
-        Assert.Equal(3, physicsSteps);
+        Assert.Equal(4, physicsSteps);
         Assert.Equal(sinkBefore, sinkLines);
         Assert.Equal("none", Preferences.GetString("k", "none"));
     }

@@ -214,7 +214,7 @@ public class RaycastTests : EngineTest
         var last = Box("last", new Vector3(0, 0, 13), Vector3.One, layer: 31);
 
         Assert.Same(near, Cast(Vector3.Zero, Vector3.UnitZ).Collider);
-        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100, LayerMask.Of(11, 31)));
+        Assert.True(Physics.Raycast(new Ray(Vector3.Zero, Vector3.UnitZ), out var hit, 100, LayerMask.Of(11, 31)));
         Assert.Same(far, hit.Collider);
         Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 100, LayerMask.Of(31)));
         Assert.Same(last, hit.Collider);

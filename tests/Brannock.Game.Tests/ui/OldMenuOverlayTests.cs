@@ -24,14 +24,15 @@ public class OldMenuOverlayTests
         Assert.True(scene.Menu.GetTransform("PopupZero")!.SceneObject.ActiveInHierarchy);
         Assert.False(scene.Menu.GetTransform("PopupTwo")!.SceneObject.ActiveInHierarchy);
         MenuDriver.Press(scene.Host, "Popup1");
+        Assert.Equal(new[] { "Popup1" }, scene.Messages.Pressed);
         Assert.False(scene.Menu.PopupOpen);
         Assert.False(scene.Menu.GetTransform("PopupZero")!.SceneObject.ActiveSelf);
     }
 
     [Theory]
-    [InlineData("PopupTwo1", 1)]
-    [InlineData("PopupTwo2", 0)]
-    public void A_rate_question_opens_the_store_only_on_yes_and_closes_either_way(string answer, int rateCalls)
+    [InlineData("PopupTwo1")]
+    [InlineData("PopupTwo2")]
+    public void A_question_reports_its_answer_by_name_and_closes(string answer)
     {
         using var scene = new MenuScene(MenuTestScenes.OldUiIndex);
         scene.Menu.Popup2("Like it?", "Rate us", "Rate", "Sure", "Later");
@@ -42,8 +43,7 @@ public class OldMenuOverlayTests
         Assert.Equal(new[] { answer }, scene.Messages.SelectedAtPress);
         Assert.False(scene.Menu.PopupOpen);
         Assert.Equal("Rate", Menus.PopupInstance);
-        // The rating page itself belongs to the rate prompt; here only the routing is seen.
-        Assert.Equal(rateCalls, scene.Messages.Pressed.Count(p => p == "PopupTwo1"));
+        Assert.False(scene.Menu.GetTransform("PopupTwo")!.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -66,13 +66,13 @@ public class OldMenuOverlayTests
         scene.Menu.Loading("again");
         Assert.False(loading.Transform.Find("EXIT")!.SceneObject.ActiveSelf);
         scene.Menu.LoadingExit("finding a match");
-        int before = scene.Menu.Components().Length;
         scene.Host.Tap(new Vector2(30, 30));
         Assert.False(loading.ActiveSelf);
         Assert.Empty(scene.Messages.Pressed);
-        Assert.False(scene.Menu.IsTaskRunning(""));
-        scene.Host.RunFrame();
-        Assert.True(before >= 0);
+        // Every pulse has ended: nothing moves the colours any more.
+        var frozen = wheel.Color;
+        scene.Host.RunFrames(10);
+        Assert.Equal(frozen, wheel.Color);
     }
 
     [Fact]

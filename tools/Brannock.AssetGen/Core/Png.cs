@@ -159,7 +159,7 @@ internal static class Png
     {
         int p = a + b - c;
         int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        if (pa < pb && pa <= pc)
+        if (pa <= pb && pa < pc)
             return a;
         return pb <= pc ? b : c;
     }
