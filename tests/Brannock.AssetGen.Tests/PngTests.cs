@@ -5,25 +5,32 @@ namespace Brannock.AssetGen.Tests;
 
 public class PngTests
 {
-    public static TheoryData<string, byte[], int, int> Pictures()
+    public static TheoryData<string, byte[], int, int, int?> Pictures()
     {
-        var data = new TheoryData<string, byte[], int, int>();
+        var data = new TheoryData<string, byte[], int, int, int?>();
         // Translucent with many colours (RGBA), opaque with many colours (RGB), few colours (indexed),
         // few colours with transparency (indexed with alpha), and a width that is not a multiple of 4.
-        data.Add("rgba", Pixels(37, 23, (x, y) => ((byte)(x * 7), (byte)(y * 11), (byte)(x ^ y), (byte)(x * 5 + y))), 37, 23);
+        data.Add("rgba", Pixels(37, 23, (x, y) => ((byte)(x * 7), (byte)(y * 11), (byte)(x ^ y), (byte)(x * 5 + y))), 37, 23, null);
         // Smooth shading, where the row filters (up, average, Paeth) win over none.
-        data.Add("gradient", Pixels(64, 48, (x, y) => ((byte)(x * 3 + y * 2), (byte)((x * x + y * y) / 24), (byte)(128 + 100 * Math.Sin((x + y) / 9.0)), (byte)(120 + x + y))), 64, 48);
-        data.Add("rgb", Pixels(40, 30, (x, y) => ((byte)(x * 6), (byte)(y * 8), (byte)(x * y), 255)), 40, 30);
-        data.Add("indexed", Pixels(33, 17, (x, y) => (x < 16 ? (byte)200 : (byte)10, (byte)(y % 3 * 60), 7, 255)), 33, 17);
-        data.Add("indexed-alpha", Pixels(16, 16, (x, y) => (255, 255, 255, (byte)((x + y) % 4 * 85))), 16, 16);
+        data.Add("gradient", Pixels(64, 48, (x, y) => ((byte)(x * 3 + y * 2), (byte)((x * x + y * y) / 24), (byte)(128 + 100 * Math.Sin((x + y) / 9.0)), (byte)(120 + x + y))), 64, 48, null);
+        data.Add("rgb", Pixels(40, 30, (x, y) => ((byte)(x * 6), (byte)(y * 8), (byte)(x * y), 255)), 40, 30, null);
+        data.Add("indexed", Pixels(33, 17, (x, y) => (x < 16 ? (byte)200 : (byte)10, (byte)(y % 3 * 60), 7, 255)), 33, 17, null);
+        data.Add("indexed-alpha", Pixels(16, 16, (x, y) => (255, 255, 255, (byte)((x + y) % 4 * 85))), 16, 16, null);
+        // Every row filter on its own, on a translucent and an opaque picture: each must decode exactly.
+        for (int f = 0; f < 5; f++)
+        {
+            data.Add("rgba", Pixels(37, 23, (x, y) => ((byte)(x * 7), (byte)(y * 11), (byte)(x ^ y), (byte)(x * 5 + y))), 37, 23, f);
+            data.Add("rgb", Pixels(40, 30, (x, y) => ((byte)(x * 6), (byte)(y * 8), (byte)(x * y), 255)), 40, 30, f);
+        }
+
         return data;
     }
 
     [Theory]
     [MemberData(nameof(Pictures))]
-    public void Decodes_back_to_the_same_pixels(string kind, byte[] rgba, int w, int h)
+    public void Decodes_back_to_the_same_pixels(string kind, byte[] rgba, int w, int h, int? filter)
     {
-        byte[] png = Png.Encode(w, h, rgba);
+        byte[] png = Png.Encode(w, h, rgba, filter);
 
         // Decoded straight (not premultiplied), so that faint colours keep every bit.
         using var codec = SKCodec.Create(new MemoryStream(png));

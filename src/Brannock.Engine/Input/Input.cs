@@ -110,7 +110,11 @@ public static class Input
         Array.Copy(keys, prevKeys, keys.Length);
         Array.Copy(mouse, prevMouse, mouse.Length);
         for (int i = 0; i < keys.Length; i++)
-            keys[i] = Raw.Keys.Contains((Key)i) || Raw.TakeTapped((Key)i);
+        {
+            // Always take the tap, or one made while the key was held would show it down a frame after release.
+            bool tapped = Raw.TakeTapped((Key)i);
+            keys[i] = Raw.Keys.Contains((Key)i) || tapped;
+        }
         for (int i = 0; i < 3; i++)
             mouse[i] = Raw.MouseButtons[i];
         MousePosition = Raw.MousePosition;

@@ -100,6 +100,7 @@ public class InputTests : EngineTest
             $"{EngineInput.GetKey(Key.Space)}/{EngineInput.GetKeyDown(Key.Space)}/{EngineInput.GetKeyUp(Key.Space)}");
 
         Host.KeyDown(Key.Escape);
+        EngineInput.Raw.KeyTap(Key.Escape); // a backend may report the press both ways
         Host.RunFrames(2);
         Host.KeyUp(Key.Escape);
         EngineInput.Raw.KeyTap(Key.Space); // pressed and released between two frames

@@ -12,7 +12,8 @@ internal static class Png
 {
     private static readonly uint[] CrcTable = BuildCrcTable();
 
-    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    /// <param name="filter">One row filter (0 to 4) for every row; by default each row takes its best.</param>
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba, int? filter = null)
     {
         if (rgba.Length != width * height * 4)
             throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
@@ -56,8 +57,12 @@ internal static class Png
             // smallest sum of signed residuals.
             long bestScore = long.MaxValue;
             byte bestFilter = 0;
+            if (palette is not null && filter is not null)
+                throw new ArgumentException("indexed pictures are not filtered", nameof(filter));
             for (byte f = 0; f < (palette is null ? 5 : 1); f++)
             {
+                if (filter is { } only && only != f)
+                    continue;
                 long score = Filter(f, row, prev, candidate, channels);
                 if (score < bestScore)
                 {
@@ -159,7 +164,7 @@ internal static class Png
     {
         int p = a + b - c;
         int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-        if (pa <= pb && pa < pc)
+        if (pa <= pb && pa <= pc)
             return a;
         return pb <= pc ? b : c;
     }
