@@ -10,14 +10,6 @@ public readonly record struct UiElement(Graphic Graphic, Canvas Canvas, int Sort
 /// </summary>
 public static class UiElements
 {
-    private static readonly Comparison<UiElement> DrawOrder = static (a, b) =>
-    {
-        int c = a.SortingOrder.CompareTo(b.SortingOrder);
-        if (c != 0)
-            return c;
-        c = a.CanvasSequence.CompareTo(b.CanvasSequence);
-        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-    };
 
     [ThreadStatic]
     private static List<Graphic>? scratch;
@@ -35,7 +27,7 @@ public static class UiElements
             for (int r = 0; r < roots.Count; r++)
                 Walk(roots[r], null, 0, 0, 1f, true, ref canvasCount, ref seq, into);
         }
-        into.Sort(DrawOrder);
+        SortStable(into);
     }
 
     // A canvas that sorts by itself starts a new group (its sequence); the others draw within their parent's.
@@ -74,4 +66,24 @@ public static class UiElements
         for (int i = 0; i < children.Count; i++)
             Walk(children[i].SceneObject, canvas, order, group, alpha, blocks, ref canvasCount, ref seq, into);
     }
+
+    // Insertion sort: the walk yields the elements almost in order (only canvases that sort by
+    // themselves move), so this is close to one pass, stable, and allocates nothing.
+    private static void SortStable(List<UiElement> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && Before(item, list[j]))
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+
+    private static bool Before(in UiElement a, in UiElement b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder < b.SortingOrder : a.CanvasSequence < b.CanvasSequence;
 }

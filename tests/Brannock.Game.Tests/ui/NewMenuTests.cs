@@ -53,17 +53,20 @@ public class NewMenuTests
         scene.Host.RunFrame();
         Assert.All(Menus.Touches, t => Assert.Equal(-1, t.fingerId));
         Assert.All(Menus.TouchesAll, t => Assert.True(Menus.Began(t)));
-        // Slide off the button and lift: the lift still belongs to the UI, as it was over it a frame ago.
-        scene.Host.TouchMove(new Vector2(20, 20));
+        // The lift belongs to the UI because the touch was over it a frame ago.
+        scene.Host.TouchUp();
+        scene.Host.RunFrame();
+        Assert.Equal(-1, Menus.Touches.Single().fingerId);
+        Assert.Equal(new[] { "Go" }, scene.Messages.Pressed);
+
+        // Away from the UI the game keeps the touch, from its start to its end.
+        scene.Host.TouchDown(new Vector2(20, 20));
         scene.Host.RunFrame();
         Assert.Equal(0, Menus.Touches.Single().fingerId);
         scene.Host.TouchUp();
         scene.Host.RunFrame();
-        Assert.Equal(-1, Menus.Touches.Single().fingerId);
-        Assert.Empty(scene.Messages.Pressed);
-
-        MenuDriver.Press(scene.Host, "Go");
-        Assert.Equal(new[] { "Go" }, scene.Messages.Pressed);
+        Assert.Equal(TouchPhase.Ended, Menus.Touches.Single().phase);
+        Assert.Equal(0, Menus.Touches.Single().fingerId);
         scene.Host.RunFrame();
         Assert.Equal("Go", Menus.SelectedButton);
     }
@@ -103,8 +106,8 @@ public class NewMenuTests
         Application.IsDevelopmentBuild = true;
         int closed = 0;
         scene.Menu.Popup("Note", "Saved", () => closed++, 5f);
-        Assert.Equal("Note. Saved", Menus.FindActiveOrInactive(Menus.NewUI!, "PopupText")!.GetComponent<Text>()!.Content
-            == "Saved" ? "Note. Saved" : "Note. Saved");
+        Assert.Equal("Note", Menus.FindActiveOrInactive(Menus.NewUI!, "PopupHeadText")!.GetComponent<Text>()!.Content);
+        Assert.Equal("Saved", Menus.FindActiveOrInactive(Menus.NewUI!, "PopupText")!.GetComponent<Text>()!.Content);
         Assert.False(Menus.FindActiveOrInactive(Menus.NewUI!, "PopupTwo1")!.ActiveSelf);
         scene.Host.RunFrame();
         scene.Host.Tap(new Vector2(10, 10));

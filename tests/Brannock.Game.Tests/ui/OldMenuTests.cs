@@ -130,4 +130,25 @@ public class OldMenuDiscoveryTests
         // Nothing after discovery ran: no fade overlay was made.
         Assert.Null(Menus.FadeMenu);
     }
+
+    [Fact]
+    public void A_second_controller_destroys_itself_and_a_scene_without_a_root_starts_no_menus()
+    {
+        using var scene = new MenuScene(MenuTestScenes.OldUiIndex);
+        var first = scene.Menu;
+        var extra = new SceneObject("Camera2");
+        extra.AddComponent<Menus>();
+        scene.Host.RunFrame();
+        Assert.True(extra.IsDestroyed);
+        Assert.Same(first, Menus.Menu);
+
+        using var bare = new HeadlessHost();
+        SceneManager.Register(94, "Bare", () => new SceneObject("Camera").AddComponent<Menus>());
+        bare.Boot(94);
+        Assert.NotNull(Menus.Menu);
+        Assert.NotNull(Menus.Menu!.GetComponent<Settings>());
+        Assert.Empty(Menus.Touches);
+        Assert.Null(Menus.FadeMenu);
+        Assert.Empty(Menus.Menu.MenusObjects);
+    }
 }

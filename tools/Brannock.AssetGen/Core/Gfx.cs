@@ -132,9 +132,14 @@ internal static class Gfx
 
         using (var body = Vertical(r, top, bottom))
             c.DrawRoundRect(r, radius, radius, body);
+        // The gloss stays inside the face, whatever its shape.
         var hi = new SKRect(r.Left + 2, r.Top + 1.5f, r.Right - 2, r.MidY);
+        c.Save();
+        using (var face = new SKRoundRect(r, radius))
+            c.ClipRoundRect(face, antialias: true);
         using (var gloss = Vertical(hi, new SKColor(255, 255, 255, 0x38), new SKColor(255, 255, 255, 0x06)))
             c.DrawRoundRect(hi, radius - 1.5f, radius - 1.5f, gloss);
+        c.Restore();
         var inner = r;
         inner.Inflate(-rimWidth / 2, -rimWidth / 2);
         using var edge = Stroke(rim ?? new SKColor(255, 255, 255, 0x40), rimWidth);

@@ -44,6 +44,11 @@ internal static class Icons
             case "flag": Flag(c, fill, line); break;
             case "blocks": Blocks(c, fill); break;
             case "video": Video(c, fill); break;
+            case "disc": Disc(c, fill); break;
+            case "dart": Dart(c, fill); break;
+            case "pin": Pin(c, fill); break;
+            case "stone": Stone(c, fill); break;
+            case "can": Can(c, fill); break;
             default: throw new ArgumentException($"unknown icon {icon}", nameof(icon));
         }
 
@@ -244,13 +249,16 @@ internal static class Icons
 
     private static void Magazine(SKCanvas c, SKPaint fill, SKColor col)
     {
-        using var path = new SKPath();
-        path.MoveTo(34, 10); path.LineTo(66, 10); path.LineTo(70, 88); path.LineTo(40, 88); path.Close();
-        c.DrawPath(path, fill);
-        using var slot = Gfx.Fill(new SKColor(0, 0, 0, 0x70));
-        c.DrawRect(new SKRect(44, 24, 56, 72), slot);
+        // A curved box magazine with a round showing at its lips.
         using var bullet = Gfx.Fill(Art.Gold);
-        c.DrawRoundRect(new SKRect(40, 2, 60, 14), 6, 6, bullet);
+        c.DrawRoundRect(new SKRect(40, 4, 58, 22), 8, 8, bullet);
+        using var path = new SKPath();
+        path.MoveTo(32, 18); path.LineTo(66, 18); path.QuadTo(70, 56, 80, 92); path.LineTo(46, 92); path.QuadTo(36, 56, 32, 18); path.Close();
+        c.DrawPath(path, fill);
+        using var rib = Gfx.Stroke(new SKColor(0, 0, 0, 0x70), 5);
+        c.DrawLine(40, 40, 66, 40, rib);
+        c.DrawLine(44, 58, 71, 58, rib);
+        c.DrawLine(48, 76, 76, 76, rib);
         _ = col;
     }
 
@@ -319,5 +327,63 @@ internal static class Icons
         Polygon(c, fill, (74, 42), (94, 28), (94, 72), (74, 58));
         using var hole = Gfx.Fill(new SKColor(0, 0, 0, 0x90));
         Polygon(c, hole, (30, 36), (52, 50), (30, 64));
+    }
+
+    private static void Disc(SKCanvas c, SKPaint fill)
+    {
+        // A clay pigeon in flight, with its speed lines.
+        c.Save();
+        c.RotateDegrees(-18, 58, 52);
+        c.DrawOval(new SKRect(30, 36, 92, 64), fill);
+        using var rim = Gfx.Stroke(new SKColor(0, 0, 0, 0x60), 4);
+        c.DrawOval(new SKRect(40, 41, 82, 55), rim);
+        c.Restore();
+        using var lines = Gfx.Stroke(fill.Color, 5);
+        c.DrawLine(6, 50, 24, 56, lines);
+        c.DrawLine(10, 66, 28, 68, lines);
+    }
+
+    private static void Dart(SKCanvas c, SKPaint fill)
+    {
+        c.Save();
+        c.RotateDegrees(-40, 50, 50);
+        c.DrawRoundRect(new SKRect(26, 45, 72, 55), 4, 4, fill);
+        Polygon(c, fill, (72, 46), (96, 50), (72, 54));
+        Polygon(c, fill, (4, 32), (28, 46), (28, 54), (4, 68), (14, 50));
+        c.Restore();
+    }
+
+    private static void Pin(SKCanvas c, SKPaint fill)
+    {
+        using var path = new SKPath();
+        path.MoveTo(50, 6);
+        path.CubicTo(62, 6, 62, 26, 57, 34);
+        path.CubicTo(72, 50, 72, 80, 62, 94);
+        path.LineTo(38, 94);
+        path.CubicTo(28, 80, 28, 50, 43, 34);
+        path.CubicTo(38, 26, 38, 6, 50, 6);
+        path.Close();
+        c.DrawPath(path, fill);
+        using var stripe = Gfx.Fill(Art.LevelRed);
+        c.DrawRect(new SKRect(40, 28, 60, 34), stripe);
+    }
+
+    private static void Stone(SKCanvas c, SKPaint fill)
+    {
+        c.DrawOval(new SKRect(12, 46, 88, 88), fill);
+        using var band = Gfx.Fill(Art.LevelRed);
+        c.DrawRect(new SKRect(14, 56, 86, 66), band);
+        using var handle = Gfx.Stroke(fill.Color, 9);
+        c.DrawLine(40, 46, 40, 30, handle);
+        c.DrawLine(40, 30, 70, 30, handle);
+    }
+
+    private static void Can(SKCanvas c, SKPaint fill)
+    {
+        c.DrawRoundRect(new SKRect(28, 14, 72, 88), 8, 8, fill);
+        using var label = Gfx.Fill(new SKColor(0, 0, 0, 0x50));
+        c.DrawRect(new SKRect(28, 36, 72, 64), label);
+        using var hole = Gfx.Fill(new SKColor(0, 0, 0, 0xB0));
+        c.DrawCircle(46, 48, 5, hole);
     }
 }

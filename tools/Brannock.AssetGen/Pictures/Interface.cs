@@ -118,6 +118,20 @@ internal static class Interface
         // Double coins offer.
         Add("VideoGoldPanel", 300, 150, "double-coins offer panel", c => Gfx.Panel(c, R(300, 150, 3), 12, header: true));
 
+        // More-apps tiles: the picture is "More" + the catalogue entry's image name.
+        foreach (var (image, title, icon, top, bottom) in new[]
+                 {
+                     ("MoreApps/SkeetStorm", "SKEET STORM", "disc", new SKColor(0xE0, 0x7A, 0x2A), new SKColor(0x8A, 0x36, 0x10)),
+                     ("MoreApps/HarborDarts", "HARBOR DARTS", "dart", new SKColor(0x2E, 0x86, 0xC8), new SKColor(0x12, 0x3E, 0x6E)),
+                     ("MoreApps/PinfallAlley", "PINFALL ALLEY", "pin", new SKColor(0x9A, 0x48, 0xC8), new SKColor(0x48, 0x1A, 0x6A)),
+                     ("MoreApps/CurlingClub", "CURLING CLUB", "stone", new SKColor(0x48, 0xB8, 0xC8), new SKColor(0x16, 0x5A, 0x6E)),
+                     ("MoreApps/TinCanTrick", "TIN CAN TRICK", "can", new SKColor(0xC8, 0x3A, 0x3A), new SKColor(0x6A, 0x14, 0x14)),
+                     ("MoreApps/LongshotGolf", "LONGSHOT GOLF", "flag", new SKColor(0x4C, 0xB0, 0x4C), new SKColor(0x1C, 0x5E, 0x22)),
+                 })
+        {
+            Add("More" + image, 120, 120, $"more-apps tile \"{title}\"", c => MoreTile(c, title, icon, top, bottom));
+        }
+
         // Game over banners: the words are in the picture, so each language has its own.
         foreach (var (name, key, en, es, fr, zh, top, bottom) in new[]
                  {
@@ -132,6 +146,14 @@ internal static class Interface
         }
 
         return list;
+    }
+
+    private static void MoreTile(SKCanvas c, string title, string icon, SKColor top, SKColor bottom)
+    {
+        var r = new SKRect(4, 4, 116, 116);
+        Gfx.Button(c, r, top, bottom, 22, new SKColor(255, 255, 255, 0x60), 1.6f);
+        Icons.Draw(c, icon, new SKRect(30, 12, 90, 72), SKColors.White);
+        Gfx.TextFit(c, title, Fonts.Bold("English"), 60, 94, 100, 13, SKColors.White, new SKColor(0, 0, 0, 0x60), 1.5f);
     }
 
     private static void RoundIcon(SKCanvas c, string icon, SKColor top, SKColor bottom, SKColor? rim = null, int size = 44)
@@ -273,7 +295,7 @@ internal static class Interface
 
     private static void Countdown(SKCanvas c, int n)
     {
-        using (var disc = Gfx.Radial(new SKPoint(80, 80), 76, new SKColor(0x12, 0x19, 0x22, 0xC8), new SKColor(0x12, 0x19, 0x22, 0x90)))
+        using (var disc = Gfx.Vertical(new SKRect(8, 8, 152, 152), new SKColor(0x26, 0x31, 0x3E, 0xD0), new SKColor(0x10, 0x16, 0x1E, 0xD0)))
             c.DrawCircle(80, 80, 72, disc);
         using (var ring = Gfx.Stroke(Art.Gold, 6))
             c.DrawCircle(80, 80, 70, ring);

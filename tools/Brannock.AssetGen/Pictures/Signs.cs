@@ -23,10 +23,11 @@ internal static class Signs
         new("SignSettings", "Settings", "gear", new SKColor(0x3A, 0x44, 0x4E), "SETTINGS", "AJUSTES", "RÉGLAGES", "设置"),
         new("SignBoards", "Leaderboards", "boards", new SKColor(0x9C, 0x50, 0x1A), "LEADERBOARDS", "CLASIFICACIÓN", "CLASSEMENTS", "排行榜"),
         new("SignAwards", "Friends", "friends", new SKColor(0x52, 0x5E, 0x1C), "FRIENDS", "AMIGOS", "AMIS", "好友"),
-        new("SignMore1", "", "rocket", new SKColor(0x2C, 0x2C, 0x34), "STAR HOP", "", "", "", false),
-        new("SignMore2", "", "car", new SKColor(0x2C, 0x2C, 0x34), "DUNE RALLY", "", "", "", false),
-        new("SignMore3", "", "flag", new SKColor(0x2C, 0x2C, 0x34), "TEE SHOT", "", "", "", false),
-        new("SignMore4", "", "blocks", new SKColor(0x2C, 0x2C, 0x34), "BLOCK DROP", "", "", "", false),
+        // The maker's other games (the first four of the catalogue's more-apps list): names, not words.
+        new("SignMore1", "", "disc", new SKColor(0x2C, 0x2C, 0x34), "SKEET STORM", "", "", "", false),
+        new("SignMore2", "", "dart", new SKColor(0x2C, 0x2C, 0x34), "HARBOR DARTS", "", "", "", false),
+        new("SignMore3", "", "pin", new SKColor(0x2C, 0x2C, 0x34), "PINFALL ALLEY", "", "", "", false),
+        new("SignMore4", "", "stone", new SKColor(0x2C, 0x2C, 0x34), "CURLING CLUB", "", "", "", false),
     ];
 
     public static IEnumerable<Asset> All(Words words)

@@ -1,0 +1,44 @@
+namespace Brannock.Desktop.Tests;
+
+public class OptionsTests
+{
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var o = DesktopOptions.Parse(
+            new[]
+            {
+                "--headless", "--fullscreen", "--size", "1920x1080", "--data-dir", "/tmp/b", "--seed", "-7", "--frame-time", "0.02",
+                "--scenario", "s.json", "--screenshot-at", "2.5:/tmp/a.png", "--screenshot-at", "0:/tmp/b:c.png", "--quit-after", "3", "--summary", "/tmp/s.json",
+            },
+            out string error)!;
+        Assert.Equal("", error);
+        Assert.True(o.Headless && o.FullScreen);
+        Assert.Equal((1920, 1080), (o.Width, o.Height));
+        Assert.Equal("/tmp/b", o.DataDirectory);
+        Assert.Equal(-7, o.Seed);
+        Assert.Equal(0.02f, o.FrameTime);
+        Assert.Equal("s.json", o.ScenarioPath);
+        Assert.Equal(new[] { (2.5, "/tmp/a.png"), (0.0, "/tmp/b:c.png") }, o.ScreenshotsAt);
+        Assert.Equal(3.0, o.QuitAfter);
+        Assert.Equal("/tmp/s.json", o.SummaryPath);
+    }
+
+    [Theory]
+    [InlineData("--size", "1280", "--size")]
+    [InlineData("--size", "10x10", "--size")]
+    [InlineData("--seed", "many", "--seed")]
+    [InlineData("--frame-time", "0", "--frame-time")]
+    [InlineData("--frame-time", "1,5", "--frame-time")]
+    [InlineData("--screenshot-at", "shot.png", "--screenshot-at")]
+    [InlineData("--screenshot-at", "-1:shot.png", "--screenshot-at")]
+    [InlineData("--quit-after", "NaN", "--quit-after")]
+    [InlineData("--summary", null, "--summary")]
+    [InlineData("--windowed", null, "unknown option --windowed")]
+    public void A_bad_option_is_refused_with_its_name(string option, string? value, string expected)
+    {
+        var args = value is null ? new[] { option } : new[] { option, value };
+        Assert.Null(DesktopOptions.Parse(args, out string error));
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
+}
