@@ -70,6 +70,11 @@ public sealed class RaylibWindow : IRenderBackend, IDisposable
     public static RaylibWindow? TryOpen(WindowOptions options, out string error)
     {
         error = "";
+        if (X11Display.Problem() is { } problem)
+        {
+            error = problem;
+            return null;
+        }
         try
         {
             Rl.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -77,9 +82,7 @@ public sealed class RaylibWindow : IRenderBackend, IDisposable
             Rl.InitWindow(options.Width, options.Height, options.Title);
             if (!Rl.IsWindowReady())
             {
-                error = Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display
-                    ? $"the display {display} could not be opened or has no OpenGL 3.3 driver"
-                    : "no display is set (DISPLAY is empty)";
+                error = "the display has no OpenGL 3.3 driver";
                 return null;
             }
         }

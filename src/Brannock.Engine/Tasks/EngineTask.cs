@@ -156,7 +156,7 @@ public sealed class EngineTask
                     awaited = other;
                     if (!other.IsRunning)
                         continue;
-                    (other.waiters ??= new List<EngineTask>()).Add(this);
+                    other.AddWaiter(this);
                     return;
                 case IEnumerator nested:
                     stack.Push(nested);
@@ -171,6 +171,14 @@ public sealed class EngineTask
             IsRunning = false;
             Owner.RemoveTask(this);
         }
+    }
+
+    // Waiters stopped meanwhile are dropped here, so a long task awaited by restarted ones does not gather them.
+    private void AddWaiter(EngineTask waiter)
+    {
+        waiters ??= new List<EngineTask>();
+        waiters.RemoveAll(static w => !w.IsRunning);
+        waiters.Add(waiter);
     }
 
     // A task waiting on this one goes on in the frame this one ends, not a frame late because it

@@ -44,11 +44,6 @@ public sealed partial class Menus
     {
     }
 
-    // Filled in by the player name.
-    private void InitializeUser()
-    {
-    }
-
     // Filled in by friends.
     private void InitializeFriends()
     {
@@ -79,11 +74,6 @@ public sealed partial class Menus
 
     // Filled in by leaderboards.
     private void LeaderboardsWasPressed(string Name)
-    {
-    }
-
-    // Filled in by the player name.
-    private void LoginWasPressed(string Name)
     {
     }
 

@@ -52,9 +52,6 @@ internal static class Art
     /// <summary>Corner radius of panels and buttons, in base units.</summary>
     public const float Radius = 10f;
 
-    /// <summary>Smallest text in base units: at 1280 x 720 the menus draw base units at 2.25 px.</summary>
-    public const float MinTextBase = 7f;
-
     /// <summary>Picture variants: the base picture for a 480 x 320 screen, then twice and four times it.</summary>
     public static readonly (string Suffix, int Factor)[] Variants = [("", 1), ("@2x", 2), ("@2x~ipad", 4)];
 

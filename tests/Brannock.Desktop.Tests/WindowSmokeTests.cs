@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Text.Json;
+
+namespace Brannock.Desktop.Tests;
+
+/// <summary>
+/// Runs the built game as a player would, under a virtual screen (xvfb-run), with a scenario that
+/// touches, presses keys, takes a screenshot and quits; and the same scenario headless with no display.
+/// </summary>
+public sealed class WindowSmokeTests : IDisposable
+{
+    private const string ScenarioJson = """
+        { "steps": [
+          { "at": 0.2, "action": "touchDown", "x": 0.75, "y": 0.5 },
+          { "at": 0.3, "action": "touchMove", "x": 0.8, "y": 0.55 },
+          { "at": 0.4, "action": "touchUp" },
+          { "frame": 30, "action": "key", "key": "Space" },
+          { "at": 0.6, "action": "type", "text": "Zoé" },
+          { "at": 1.0, "action": "screenshot", "path": "range.png" },
+          { "at": 1.2, "action": "quit" }
+        ] }
+        """;
+
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "brannock-smoke-" + Guid.NewGuid().ToString("N"));
+
+    public WindowSmokeTests()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "scenario.json"), ScenarioJson);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public void The_window_draws_the_range_and_the_run_reports_its_state()
+    {
+        string xvfbRun = FindOnPath("xvfb-run")
+            ?? throw new InvalidOperationException("The window smoke test needs xvfb-run (apt-get install xvfb xauth); .ci/run installs it.");
+        var (code, output) = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x720x24", DotnetHost(), GameDll() }, Arguments("--seed", "5"), keepDisplay: false);
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+
+        var png = Png.Read(Path.Combine(dir, "range.png"));
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        var colours = new HashSet<(byte, byte, byte)>();
+        for (int y = 0; y < png.Height; y += 8)
+        {
+            for (int x = 0; x < png.Width; x += 8)
+                colours.Add(png[x, y]);
+        }
+        Assert.True(colours.Count > 200, $"the screenshot has only {colours.Count} colours: nothing was drawn");
+
+        var summary = ReadSummary();
+        Assert.False(summary.GetProperty("headless").GetBoolean());
+        Assert.Equal("TestRange", summary.GetProperty("scene").GetString());
+        Assert.Equal(1280, summary.GetProperty("screen").GetProperty("width").GetInt32());
+        Assert.Equal(720, summary.GetProperty("screen").GetProperty("height").GetInt32());
+        Assert.Equal(73, summary.GetProperty("frames").GetInt64());
+        Assert.Equal("scenario", summary.GetProperty("exitReason").GetString());
+        Assert.Equal(0, summary.GetProperty("logErrors").GetInt32());
+        Assert.True(summary.GetProperty("drawCalls").GetInt32() > 0);
+        Assert.Equal(Path.Combine(dir, "range.png"), summary.GetProperty("screenshots")[0].GetString());
+        Assert.Contains("Screenshot saved to", output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Headless_runs_the_same_scenario_with_no_display_at_all()
+    {
+        var (code, output) = Run(DotnetHost(), new[] { GameDll() }, Arguments("--headless", "--seed", "5"), keepDisplay: false);
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var summary = ReadSummary();
+        Assert.True(summary.GetProperty("headless").GetBoolean());
+        Assert.Equal(73, summary.GetProperty("frames").GetInt64());
+        Assert.Equal(0, summary.GetProperty("logErrors").GetInt32());
+        Assert.False(File.Exists(Path.Combine(dir, "range.png")));
+        Assert.Contains("skipped: nothing is drawn without a display", output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4071")]
+    public void Without_a_display_the_window_fails_clearly_and_points_at_headless(string? display)
+    {
+        var (code, output) = Run(DotnetHost(), new[] { GameDll() }, Arguments(), keepDisplay: false, display);
+        Assert.Equal(3, code);
+        Assert.Contains("could not open a window", output, StringComparison.Ordinal);
+        Assert.Contains("--headless", output, StringComparison.Ordinal);
+    }
+
+    private string[] Arguments(params string[] extra) =>
+        new[]
+        {
+            "--scenario", Path.Combine(dir, "scenario.json"), "--frame-time", "0.0166667",
+            "--data-dir", Path.Combine(dir, "data"), "--summary", Path.Combine(dir, "summary.json"),
+        }.Concat(extra).ToArray();
+
+    private JsonElement ReadSummary()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "summary.json")));
+        return doc.RootElement.Clone();
+    }
+
+    private (int Code, string Output) Run(string program, string[] head, string[] args, bool keepDisplay, string? display = null)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = dir,
+        };
+        foreach (var a in head.Concat(args))
+            start.ArgumentList.Add(a);
+        if (!keepDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        if (display is not null)
+            start.Environment["DISPLAY"] = display;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(120_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{program} did not finish within two minutes");
+        }
+        process.WaitForExit();
+        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+    }
+
+    private static string GameDll()
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Brannock.dll");
+        Assert.True(File.Exists(dll), $"the game was not built beside the tests: {dll}");
+        return dll;
+    }
+
+    private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = Path.Combine(d, name);
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        return null;
+    }
+}
