@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Text.Json;
 using Brannock.AssetGen;
 using Brannock.AssetGen.Core;
 

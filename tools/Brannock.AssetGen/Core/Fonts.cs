@@ -37,7 +37,7 @@ internal static class Fonts
     {
         try
         {
-            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}|%{index}", pattern])
+            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}|%{index}|%{family}", pattern])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -50,8 +50,10 @@ internal static class Fonts
             p.WaitForExit();
             string[] parts = output.Split('|');
             string family = pattern.Split(':')[0];
-            // fc-match always answers; accept only the family that was asked for.
-            if (parts.Length == 2 && File.Exists(parts[0]) && MatchesFamily(parts[0], family) && int.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out int index))
+            // fc-match always answers with something; accept only the family that was asked for.
+            if (parts.Length == 3 && File.Exists(parts[0])
+                && parts[2].Split(',').Any(f => f.Trim().Equals(family, StringComparison.OrdinalIgnoreCase))
+                && int.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out int index))
                 return (parts[0], index);
         }
         catch (System.ComponentModel.Win32Exception)
@@ -60,12 +62,5 @@ internal static class Fonts
         }
 
         return null;
-    }
-
-    private static bool MatchesFamily(string path, string family)
-    {
-        string file = Path.GetFileNameWithoutExtension(path).Replace("-", "", StringComparison.Ordinal);
-        string wanted = family.Replace(" ", "", StringComparison.Ordinal);
-        return file.StartsWith(wanted.Split("CJK")[0], StringComparison.OrdinalIgnoreCase);
     }
 }

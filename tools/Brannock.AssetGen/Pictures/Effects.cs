@@ -26,56 +26,56 @@ internal static class Effects
         switch (surface)
         {
             case "wood":
-            {
-                using var splinter = Gfx.Fill(new SKColor(0xD8, 0xB0, 0x78, 0xC0));
-                for (int i = 0; i < 9; i++)
                 {
-                    double a = rng.Next() * Math.PI * 2, len = rng.Range(9, 22), w = rng.Range(0.12, 0.3);
-                    using var path = new SKPath();
-                    path.MoveTo(cx + (float)(Math.Cos(a - w) * 5), cy + (float)(Math.Sin(a - w) * 5));
-                    path.LineTo(cx + (float)(Math.Cos(a) * len), cy + (float)(Math.Sin(a) * len));
-                    path.LineTo(cx + (float)(Math.Cos(a + w) * 5), cy + (float)(Math.Sin(a + w) * 5));
-                    path.Close();
-                    c.DrawPath(path, splinter);
-                }
+                    using var splinter = Gfx.Fill(new SKColor(0xD8, 0xB0, 0x78, 0xC0));
+                    for (int i = 0; i < 9; i++)
+                    {
+                        double a = rng.Next() * Math.PI * 2, len = rng.Range(9, 22), w = rng.Range(0.12, 0.3);
+                        using var path = new SKPath();
+                        path.MoveTo(cx + (float)(Math.Cos(a - w) * 5), cy + (float)(Math.Sin(a - w) * 5));
+                        path.LineTo(cx + (float)(Math.Cos(a) * len), cy + (float)(Math.Sin(a) * len));
+                        path.LineTo(cx + (float)(Math.Cos(a + w) * 5), cy + (float)(Math.Sin(a + w) * 5));
+                        path.Close();
+                        c.DrawPath(path, splinter);
+                    }
 
-                using var ring = Gfx.Radial(new SKPoint(cx, cy), 13, new SKColor(0x30, 0x1A, 0x0A, 0xF0), new SKColor(0x50, 0x30, 0x10, 0));
-                c.DrawCircle(cx, cy, 13, ring);
-                break;
-            }
+                    using var ring = Gfx.Radial(new SKPoint(cx, cy), 13, new SKColor(0x30, 0x1A, 0x0A, 0xF0), new SKColor(0x50, 0x30, 0x10, 0));
+                    c.DrawCircle(cx, cy, 13, ring);
+                    break;
+                }
 
             case "metal":
-            {
-                using var scorch = Gfx.Radial(new SKPoint(cx, cy), 24, new SKColor(0x20, 0x1C, 0x18, 0xA0), new SKColor(0x20, 0x1C, 0x18, 0));
-                c.DrawCircle(cx, cy, 24, scorch);
-                using var dent = Gfx.Stroke(new SKColor(0xE8, 0xEC, 0xF0, 0xE0), 3.5f);
-                c.DrawCircle(cx, cy, 8.5f, dent);
-                using var shade = Gfx.Stroke(new SKColor(0x50, 0x54, 0x58, 0xE0), 2);
-                c.DrawArc(new SKRect(cx - 11, cy - 11, cx + 11, cy + 11), 20, 160, false, shade);
-                break;
-            }
-
-            default:
-            {
-                using var dust = Gfx.Radial(new SKPoint(cx, cy), 28, new SKColor(0xC8, 0xC4, 0xB8, 0x90), new SKColor(0xC8, 0xC4, 0xB8, 0));
-                c.DrawCircle(cx, cy, 28, dust);
-                using var chip = Gfx.Fill(new SKColor(0x58, 0x56, 0x52, 0xE0));
-                using var path = new SKPath();
-                for (int i = 0; i < 12; i++)
                 {
-                    double a = i / 12.0 * Math.PI * 2;
-                    double r = rng.Range(8, 14);
-                    float x = cx + (float)(Math.Cos(a) * r), y = cy + (float)(Math.Sin(a) * r);
-                    if (i == 0)
-                        path.MoveTo(x, y);
-                    else
-                        path.LineTo(x, y);
+                    using var scorch = Gfx.Radial(new SKPoint(cx, cy), 24, new SKColor(0x20, 0x1C, 0x18, 0xA0), new SKColor(0x20, 0x1C, 0x18, 0));
+                    c.DrawCircle(cx, cy, 24, scorch);
+                    using var dent = Gfx.Stroke(new SKColor(0xE8, 0xEC, 0xF0, 0xE0), 3.5f);
+                    c.DrawCircle(cx, cy, 8.5f, dent);
+                    using var shade = Gfx.Stroke(new SKColor(0x50, 0x54, 0x58, 0xE0), 2);
+                    c.DrawArc(new SKRect(cx - 11, cy - 11, cx + 11, cy + 11), 20, 160, false, shade);
+                    break;
                 }
 
-                path.Close();
-                c.DrawPath(path, chip);
-                break;
-            }
+            default:
+                {
+                    using var dust = Gfx.Radial(new SKPoint(cx, cy), 28, new SKColor(0xC8, 0xC4, 0xB8, 0x90), new SKColor(0xC8, 0xC4, 0xB8, 0));
+                    c.DrawCircle(cx, cy, 28, dust);
+                    using var chip = Gfx.Fill(new SKColor(0x58, 0x56, 0x52, 0xE0));
+                    using var path = new SKPath();
+                    for (int i = 0; i < 12; i++)
+                    {
+                        double a = i / 12.0 * Math.PI * 2;
+                        double r = rng.Range(8, 14);
+                        float x = cx + (float)(Math.Cos(a) * r), y = cy + (float)(Math.Sin(a) * r);
+                        if (i == 0)
+                            path.MoveTo(x, y);
+                        else
+                            path.LineTo(x, y);
+                    }
+
+                    path.Close();
+                    c.DrawPath(path, chip);
+                    break;
+                }
         }
 
         using var core = Gfx.Radial(new SKPoint(cx, cy), 6, new SKColor(0x05, 0x05, 0x05, 0xFF), new SKColor(0x10, 0x10, 0x10, 0xE0));

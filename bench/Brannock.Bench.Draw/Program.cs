@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Brannock.Engine.Raylib;
+using Brannock.Game.Scenes;
+using Rl = Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
+
+// Measures how long a frame of the test range takes to draw, in one of four ways:
+//   merged  the renderer as the game uses it (static geometry merged), interface hidden
+//   naive   the same renderer drawing every mesh on its own, interface hidden
+//   full    merged, with the interface test canvas drawn over it
+//   raw     plain Raylib-cs: the range's meshes uploaded once, one DrawMesh call per mesh, no engine
+// Usage: Brannock.Bench.Draw MODE WIDTHxHEIGHT [FRAMES]   (run under a display, e.g. xvfb-run)
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+if (args.Length < 2 || !TryParseSize(args[1], out int width, out int height))
+{
+    Console.Error.WriteLine("usage: Brannock.Bench.Draw merged|naive|full|raw WIDTHxHEIGHT [FRAMES]");
+    return 2;
+}
+string mode = args[0];
+int frames = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 300;
+const int Warmup = 30;
+
+var window = RaylibWindow.TryOpen(new WindowOptions { Width = width, Height = height, TargetFrameRate = 0 }, out string error);
+if (window is null)
+{
+    Console.Error.WriteLine("no window: " + error);
+    return 3;
+}
+TestRange.Register(0);
+SceneManager.LoadSceneNow(0);
+if (mode != "full")
+    SceneObject.Find("TestCanvas")?.SetActive(false);
+window.Renderer.MergeStatic = mode != "naive";
+var renderers = SceneManager.Current.Roots.SelectMany(r => r.GetComponentsInChildren<MeshRenderer>()).ToList();
+
+var samples = new List<double>(frames);
+int drawCalls;
+if (mode == "raw")
+{
+    drawCalls = RawBaseline.Run(renderers, Warmup, frames, samples);
+}
+else
+{
+    for (int i = 0; i < Warmup + frames; i++)
+    {
+        window.PollInput();
+        Runtime.Frame(1f / 60f);
+        long start = Stopwatch.GetTimestamp();
+        window.Render();
+        if (i >= Warmup)
+            samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+    }
+    drawCalls = window.Renderer.DrawCalls;
+}
+window.Dispose();
+
+samples.Sort();
+double median = samples[samples.Count / 2];
+double p95 = samples[Math.Min(samples.Count - 1, (int)Math.Ceiling(samples.Count * 0.95) - 1)];
+Console.WriteLine($"{mode} {width}x{height}: {renderers.Count} meshes, {drawCalls} draw calls, median {median:0.00} ms, p95 {p95:0.00} ms over {frames} frames");
+return 0;
+
+static bool TryParseSize(string s, out int w, out int h)
+{
+    w = h = 0;
+    int x = s.IndexOf('x', StringComparison.Ordinal);
+    return x > 0 && int.TryParse(s[..x], CultureInfo.InvariantCulture, out w) && int.TryParse(s[(x + 1)..], CultureInfo.InvariantCulture, out h);
+}
+
+/// <summary>The same meshes through raylib alone, one call each, lit by the same shader: the cost the renderer must beat.</summary>
+internal static unsafe class RawBaseline
+{
+    public static int Run(List<MeshRenderer> renderers, int warmup, int frames, List<double> samples)
+    {
+        var shader = Rl.LoadShaderFromMemory(BenchShaders.Vertex, BenchShaders.Fragment);
+        var material = Rl.LoadMaterialDefault();
+        material.Shader = shader;
+        var meshes = new List<(RlMesh Mesh, Matrix4x4 Model, Raylib_cs.Color Color)>();
+        foreach (var r in renderers)
+        {
+            var m = r.Mesh!;
+            var rl = new RlMesh(m.VertexCount, m.TriangleCount);
+            rl.AllocVertices();
+            rl.AllocNormals();
+            rl.AllocIndices();
+            for (int i = 0; i < m.VertexCount; i++)
+            {
+                rl.VerticesAs<Vector3>()[i] = new Vector3(m.Vertices[i].X, m.Vertices[i].Y, -m.Vertices[i].Z);
+                rl.NormalsAs<Vector3>()[i] = new Vector3(m.Normals[i].X, m.Normals[i].Y, -m.Normals[i].Z);
+            }
+            for (int i = 0; i < m.Triangles.Length; i += 3)
+            {
+                rl.IndicesAs<ushort>()[i] = (ushort)m.Triangles[i];
+                rl.IndicesAs<ushort>()[i + 1] = (ushort)m.Triangles[i + 2];
+                rl.IndicesAs<ushort>()[i + 2] = (ushort)m.Triangles[i + 1];
+            }
+            Rl.UploadMesh(ref rl, false);
+            var flip = Matrix4x4.CreateScale(1, 1, -1);
+            var (cr, cg, cb, ca) = (r.SharedMaterial?.Color ?? Color.White).ToBytes();
+            meshes.Add((rl, Matrix4x4.Transpose(flip * r.Transform.LocalToWorldMatrix * flip), new Raylib_cs.Color(cr, cg, cb, ca)));
+        }
+        var cam = Camera.Main!;
+        var eye = cam.Transform.Position;
+        var camera = new Raylib_cs.Camera3D(
+            new Vector3(eye.X, eye.Y, -eye.Z),
+            new Vector3(eye.X + cam.Transform.Forward.X, eye.Y + cam.Transform.Forward.Y, -(eye.Z + cam.Transform.Forward.Z)),
+            new Vector3(cam.Transform.Up.X, cam.Transform.Up.Y, -cam.Transform.Up.Z),
+            cam.FieldOfView,
+            Raylib_cs.CameraProjection.Perspective);
+        for (int f = 0; f < warmup + frames; f++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            Rl.BeginDrawing();
+            Rl.ClearBackground(Raylib_cs.Color.DarkGray);
+            Rl.BeginMode3D(camera);
+            foreach (var (mesh, model, color) in meshes)
+            {
+                material.Maps[0].Color = color;
+                Rl.DrawMesh(mesh, material, model);
+            }
+            Rl.EndMode3D();
+            Rl.EndDrawing();
+            if (f >= warmup)
+                samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        foreach (var m in meshes)
+            Rl.UnloadMesh(m.Mesh);
+        Rl.UnloadMaterial(material);
+        return meshes.Count;
+    }
+}
+
+/// <summary>A lit shader of the same weight as the renderer's (one directional light, ambient, a point light).</summary>
+internal static class BenchShaders
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition; in vec3 vertexNormal;
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
+        out vec3 fragPos; out vec3 fragNormal;
+        void main() { fragPos = vec3(matModel * vec4(vertexPosition, 1.0)); fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0))); gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPos; in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() {
+            vec3 n = normalize(fragNormal);
+            vec3 c = vec3(0.25) + vec3(1.0, 0.86, 0.68) * 0.7 * max(dot(n, normalize(vec3(0.1, 0.77, 0.64))), 0.0);
+            vec3 d = vec3(3.0, 4.2, -3.0) - fragPos; float dist = length(d); float att = clamp(1.0 - dist / 14.0, 0.0, 1.0);
+            c += vec3(1.0, 0.8, 0.55) * 0.8 * att * att * max(dot(n, d / dist), 0.0);
+            finalColor = vec4(colDiffuse.rgb * c, colDiffuse.a);
+        }
+        """;
+}
