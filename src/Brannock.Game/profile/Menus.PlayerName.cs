@@ -23,6 +23,7 @@ public sealed partial class Menus
     private void InitializeUser()
     {
         FindLoginParts();
+        OnlinePlayers = new List<string>();
         PlayerName = Saver.Get(PlayerNameKey);
     }
 
@@ -49,12 +50,16 @@ public sealed partial class Menus
     public void Login(Func<string, string> Check)
     {
         InitializePlayerName();
+        // The stored name is shown as it is: the filter would lower-case the inner capitals of a
+        // generated name such as "QuickPanda17" the moment the entry opens.
+        string stored = PlayerName;
+        Func<string, string> check = text => text == stored ? text : Check(text);
         if (!IsOldUI)
         {
-            TextInput(PlayerName, Loc.L("CHOOSE NAME").ToUpperInvariant(), MinNameLength, PlayNameMaxLength, Check, LoginCompleted);
+            TextInput(PlayerName, Loc.L("CHOOSE NAME").ToUpperInvariant(), MinNameLength, PlayNameMaxLength, check, LoginCompleted);
             return;
         }
-        LoginCheck = Check;
+        LoginCheck = check;
         Sho("Login");
         // A message left from an earlier attempt would be stale.
         if (GetText("LoginError") is { } error)
@@ -62,7 +67,7 @@ public sealed partial class Menus
         if (GetText("LoginName") is not { } name)
             return;
         name.Content = PlayerName;
-        StartTask(KeyboardEntry(name, PlayNameMaxLength, Check));
+        StartTask(KeyboardEntry(name, PlayNameMaxLength, check));
     }
 
     public void LoginCompleted(string TheName)

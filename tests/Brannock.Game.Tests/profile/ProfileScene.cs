@@ -36,7 +36,9 @@ public sealed class ProfileScene : IDisposable
         SceneManager.Register(NewUiIndex, "ProfileNew", MenuTestScenes.BuildNew);
         Host.Boot(oldUi ? OldUiIndex : NewUiIndex);
         Messages = HeadlessHost.Find("Camera").AddComponent<ProfileMessages>();
-        Host.RunFrame();
+        // The scene opens dark; presses reach the buttons once the fade has cleared.
+        Menu.StartTask("Fade", 0f);
+        Host.RunSeconds(1.5f);
     }
 
     public HeadlessHost Host { get; }

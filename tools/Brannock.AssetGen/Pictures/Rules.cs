@@ -106,6 +106,11 @@ internal static class Rules
         }
     }
 
+    // A number stays with its word, and French punctuation with the word before it.
+    private static string Glue(string line) =>
+        System.Text.RegularExpressions.Regex.Replace(
+            System.Text.RegularExpressions.Regex.Replace(line, "(\\d) (?=\\S)", "$1\u00A0"), " ([:!?;])", "\u00A0$1");
+
     private static void Draw(SKCanvas c, Page p, int li, string lang, string tap)
     {
         var card = new SKRect(24, 24, Width - 24, Height - 24);
@@ -140,7 +145,7 @@ internal static class Rules
         while (true)
         {
             font.Size = size;
-            wrapped = p.Lines.Select(l => Gfx.Wrap(l[li], font, text.Width - 34, lang == "Chinese")).ToList();
+            wrapped = p.Lines.Select(l => Gfx.Wrap(Glue(l[li]), font, text.Width - 34, lang == "Chinese")).ToList();
             float needed = wrapped.Sum(w => w.Count) * size * 1.3f + (wrapped.Count - 1) * size * 0.7f;
             if (needed <= text.Height || size <= 22)
                 break;

@@ -1,0 +1,112 @@
+using Brannock.Engine;
+
+namespace Brannock.Game;
+
+// The match state: one copy for the process, read and written by the match flow, match-making,
+// the replay, peer sessions and rematches.
+public sealed partial class Menus
+{
+    /// <summary>The characters of <see cref="MyKey"/>: no 0 and no 1, which read like letters.</summary>
+    public const string KeyAlphabet = "abcdefghijklmnopqrstuvwxyzABCDEFGHIJKLMNOPQRSTUVWXYZ23456789";
+
+    /// <summary>0 the range menu, 1 to 9 a match, −1 to −9 a practice of that mode.</summary>
+    public static int GameMode;
+
+    /// <summary>The mode before the last mode switch.</summary>
+    public static int LastMode;
+
+    /// <summary>The mode a pending match-making request asks for.</summary>
+    public static int NextMode;
+
+    /// <summary>In [−1000, 999] and never 0 once drawn: its sign is the player's lane, its size drives target motion.</summary>
+    public static int RandomSeed;
+
+    public static int RandomLimit = 1000;
+
+    /// <summary>While set, no new seed or key is drawn.</summary>
+    public static bool RetainingRandomSeed;
+
+    /// <summary>Three characters drawn with each new seed; they name the player in a peer session.</summary>
+    public static string MyKey = "";
+
+    /// <summary>The opponent's round is replayed from a record.</summary>
+    public static bool IsSim = true;
+
+    /// <summary>There is no opponent: the range menu and practice.</summary>
+    public static bool IsSinglePlayer = true;
+
+    public static bool GameEnded;
+
+    /// <summary>The first range-menu set-up of this process has not run yet.</summary>
+    public static bool FirstOpen = true;
+
+    /// <summary>A mode switch is under way.</summary>
+    public static bool LoadingGame;
+
+    /// <summary>The player's shot record of the current round.</summary>
+    public static string MatchAction = "";
+
+    /// <summary>The opponent's shot record, replayed during the round.</summary>
+    public static string MatchActionOpp = "";
+
+    public static string OpponentName = "";
+
+    public static bool FoundOpponent;
+
+    public static bool IsRematch;
+
+    public static bool IsFriendMatch;
+
+    /// <summary>The peers of a live session, by their names.</summary>
+    public static List<string> OnlinePlayers = new();
+
+    /// <summary>Index of the equipped gun, sent with match reports.</summary>
+    public static int Advantage;
+
+    private static readonly bool MatchStateResetRegistered = RegisterMatchStateReset();
+
+    /// <summary>A new seed and key for the next round, unless match-making holds the current ones.</summary>
+    public static void GenerateRandom()
+    {
+        if (RetainingRandomSeed)
+            return;
+        MyKey = string.Concat(RandomCharacter(), RandomCharacter(), RandomCharacter());
+        do
+        {
+            RandomSeed = EngineRandom.Range(-RandomLimit, RandomLimit);
+        }
+        while (RandomSeed == 0);
+    }
+
+    public static string RandomCharacter() => KeyAlphabet[EngineRandom.Range(0, KeyAlphabet.Length)].ToString();
+
+    private static bool RegisterMatchStateReset()
+    {
+        Runtime.RegisterReset(ResetMatchState);
+        return true;
+    }
+
+    private static void ResetMatchState()
+    {
+        GameMode = 0;
+        LastMode = 0;
+        NextMode = 0;
+        RandomSeed = 0;
+        RandomLimit = 1000;
+        RetainingRandomSeed = false;
+        MyKey = "";
+        IsSim = true;
+        IsSinglePlayer = true;
+        GameEnded = false;
+        FirstOpen = true;
+        LoadingGame = false;
+        MatchAction = "";
+        MatchActionOpp = "";
+        OpponentName = "";
+        FoundOpponent = false;
+        IsRematch = false;
+        IsFriendMatch = false;
+        OnlinePlayers = new List<string>();
+        Advantage = 0;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Collections;
+using Brannock.Engine;
+
+namespace Brannock.Game;
+
+// The mode switch: the one way from any screen of the range to another.
+public sealed partial class Menus
+{
+    /// <summary>
+    /// A task on the menu controller, so that stopping every task of the match controller (step 6)
+    /// does not stop the switch itself.
+    /// </summary>
+    public IEnumerator LoadGame(int Mode)
+    {
+        LoadingGame = true;
+        if (LoadingMatchText is not null)
+            LoadingMatchText.Content = "";
+        if (LoadingMatchTextUI is not null)
+            LoadingMatchTextUI.Content = "";
+        if (ModeChangeFadeOut)
+        {
+            var fade = StartTask("Fade", 0.5f);
+            if (fade is not null)
+                yield return fade;
+        }
+
+        if (Mode <= 0)
+        {
+            IsSim = false;
+            IsSinglePlayer = true;
+        }
+        else
+        {
+            IsSinglePlayer = false;
+        }
+
+        if (Mode == 0)
+        {
+            IsRematch = false;
+            IsFriendMatch = false;
+            OnlinePlayers.Clear();
+            StopSessionTimeout();
+        }
+
+        LastMode = GameMode;
+        GameEnded = false;
+        GameMode = Mode;
+        MatchAction = "";
+        Saver.Save();
+        if (Mode == 0)
+            FoundOpponent = false;
+
+        if (LastMode != 0)
+            GameCenterDisconnect();
+
+        Game.This?.StopAllTasks();
+
+        SceneObject.SendMessage("ResetVariables");
+        RematchReset();
+
+        StartTask("Fade", 0f);
+        LoadingGame = false;
+
+        SceneObject.SendMessage("SetupGame", Mode);
+    }
+
+    /// <summary>Starts the mode switch, stopping one that is still fading out.</summary>
+    public void StartLoadGame(int Mode)
+    {
+        StopTask("LoadGame");
+        StartTask("LoadGame", Mode);
+    }
+}
