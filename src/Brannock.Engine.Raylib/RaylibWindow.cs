@@ -36,12 +36,14 @@ public sealed class RaylibWindow : IRenderBackend, IDisposable
     private RenderTexture2D target;
     private bool hasTarget;
     private bool disposed;
+    private bool windowFocused;
 
     private RaylibWindow(WindowOptions options, int width, int height)
     {
         this.options = options;
         GameWidth = width;
         GameHeight = height;
+        windowFocused = Rl.IsWindowFocused();
         Audio = new RaylibAudio();
         Loader = new RaylibAssetLoader(Audio);
         Renderer = new RaylibRenderer();
@@ -125,8 +127,13 @@ public sealed class RaylibWindow : IRenderBackend, IDisposable
             Rl.ToggleBorderlessWindowed();
             Screen.FullScreen = !Screen.FullScreen;
         }
-        if (Rl.IsWindowFocused() != Application.IsFocused)
-            Runtime.SetFocus(Rl.IsWindowFocused());
+        // Only changes count: a virtual screen without a window manager never focuses the window at all.
+        bool focused = Rl.IsWindowFocused();
+        if (focused != windowFocused)
+        {
+            windowFocused = focused;
+            Runtime.SetFocus(focused);
+        }
         input.Poll(View);
     }
 

@@ -45,7 +45,7 @@ public sealed class WindowSmokeTests : IDisposable
     {
         string xvfbRun = FindOnPath("xvfb-run")
             ?? throw new InvalidOperationException("The window smoke test needs xvfb-run (apt-get install xvfb xauth); .ci/run installs it.");
-        var (code, output) = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x720x24", DotnetHost(), GameDll() }, Arguments("--seed", "5"), keepDisplay: false);
+        var (code, output) = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x720x24", DotnetHost(), GameDll() }, Arguments("--seed", "5"));
         Assert.True(code == 0, $"exit code {code}\n{output}");
 
         var png = Png.Read(Path.Combine(dir, "range.png"));
@@ -74,7 +74,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void Headless_runs_the_same_scenario_with_no_display_at_all()
     {
-        var (code, output) = Run(DotnetHost(), new[] { GameDll() }, Arguments("--headless", "--seed", "5"), keepDisplay: false);
+        var (code, output) = Run(DotnetHost(), new[] { GameDll() }, Arguments("--headless", "--seed", "5"));
         Assert.True(code == 0, $"exit code {code}\n{output}");
         var summary = ReadSummary();
         Assert.True(summary.GetProperty("headless").GetBoolean());
@@ -89,7 +89,7 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData(":4071")]
     public void Without_a_display_the_window_fails_clearly_and_points_at_headless(string? display)
     {
-        var (code, output) = Run(DotnetHost(), new[] { GameDll() }, Arguments(), keepDisplay: false, display);
+        var (code, output) = Run(DotnetHost(), new[] { GameDll() }, Arguments(), display);
         Assert.Equal(3, code);
         Assert.Contains("could not open a window", output, StringComparison.Ordinal);
         Assert.Contains("--headless", output, StringComparison.Ordinal);
@@ -108,7 +108,7 @@ public sealed class WindowSmokeTests : IDisposable
         return doc.RootElement.Clone();
     }
 
-    private (int Code, string Output) Run(string program, string[] head, string[] args, bool keepDisplay, string? display = null)
+    private (int Code, string Output) Run(string program, string[] head, string[] args, string? display = null)
     {
         var start = new ProcessStartInfo(program)
         {
@@ -119,11 +119,9 @@ public sealed class WindowSmokeTests : IDisposable
         };
         foreach (var a in head.Concat(args))
             start.ArgumentList.Add(a);
-        if (!keepDisplay)
-        {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
-        }
+        // Only the virtual screen, or none: never a developer's own display.
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
         if (display is not null)
             start.Environment["DISPLAY"] = display;
         using var process = Process.Start(start)!;

@@ -1,0 +1,477 @@
+using System.Collections;
+using System.Numerics;
+using Brannock.Engine;
+using Brannock.Engine.UI;
+
+namespace Brannock.Game;
+
+// Set-up of the range menu and of a round, the countdown, the clock, booking points, the range menu's
+// choices, and game over with its statistics, high score and coins.
+public sealed partial class Game
+{
+    public const float RoundSeconds = 40f;
+    public const int MaxBooking = 999;
+
+    public static readonly Vector3 MenuCameraPosition = new(1.699f, 1.061f, -44.228f);
+    public static readonly Vector3 MenuFanPosition = new(0.2f, 8.8f, -53f);
+
+    /// <summary>Offset and divisor of the coin rating, by the absolute mode 1 to 9 (index 0 unused).</summary>
+    private static readonly int[] CoinOffsets = { 0, -160, -45, -45, -30, -35, -10, -30, -35, -18 };
+    private static readonly int[] CoinDivisors = { 1, 50, 14, 25, 55, 40, 15, 19, 45, 17 };
+
+    // "s.hh" for every whole second below a minute and every hundredth: the clock writes a new text
+    // each frame, and these are made once.
+    private static readonly string?[] ClockTexts = new string?[60 * 100];
+
+    // ---- set-up ----
+
+    /// <summary>Sets the scene up for the mode; reached by the broadcast at the end of the mode switch.</summary>
+    public IEnumerator SetupGame(int Mode)
+    {
+        var menu = Menu!;
+        menu.RestartMenus();
+        SceneObject.SendMessage("ReorientGyro");
+        ResetTargetState();
+        ScoreYou = 0;
+        ScoreOpp = 0;
+        SetText(ScoreFontYou, "0");
+        SetText(ScoreFontOpp, "0");
+        for (int i = 0; i < InstantiatedTargets.Length; i++)
+        {
+            SceneObject.Destroy(InstantiatedTargets[i]);
+            InstantiatedTargets[i] = null;
+        }
+
+        if (Mode == 0)
+        {
+            SetupMenu(menu);
+            yield break;
+        }
+
+        SetText(ScoreNameYou, Menus.PlayerName);
+        Guns.AllowFireReload = false;
+        SetText(ScoreNameOpp, Mode < 0 ? "" : Menus.OpponentName);
+        menu.Sho("Pause");
+
+        float x = Menus.RandomSeed < 1 ? -3f : 3f;
+        Transform.Position = new Vector3(x, 0f, 0f);
+        Guns.OpponentBulletPosition = new Vector3(-x, Transform.Position.Y, Transform.Position.Z);
+        PlaceLights(new Vector3(x, 3f, 5f));
+
+        SetText(TimerFont, "40.00");
+        SetupTargets(Mode);
+
+        menu.Sho("Countdown");
+        yield return CountDown(Countdown3);
+        yield return CountDown(Countdown2);
+        yield return CountDown(Countdown1);
+
+        Menus.EffectsSource?.PlayOneShot(BeepHigh, 0.7f);
+        menu.Sho("Guns");
+        menu.Sho("Score");
+        Guns.AllowFireReload = true;
+        if (Gyro.UseGyro)
+            GangstaStyle = true;
+        StartTask("RunGame");
+    }
+
+    private void SetupMenu(Menus menu)
+    {
+        if (Menus.FirstOpen)
+        {
+            Menus.FirstOpen = false;
+            EquipGun(Saver.GetInt("LastUsedGun"));
+        }
+        ActivateMenuPlate();
+        Transform.Position = MenuCameraPosition;
+        PlaceLights(MenuFanPosition);
+        StartTask("GunHoverCheck");
+        menu.Sho("Ticker");
+        menu.Sho("Guns");
+        Guns.AllowFireReload = true;
+
+        if (!Saver.GetBoolean("LaunchedBefore"))
+        {
+            Saver.Set("LaunchedBefore", true);
+            Saver.Save();
+            StartTask("Tutorial");
+        }
+
+        if (Menus.LastMode != 0)
+        {
+            if (!Saver.GetBoolean("HasShared") && WonLastGame && Saver.GetInt("totalWins") > 5)
+            {
+                Saver.Set("HasShared", true);
+                menu.RateApp();
+            }
+            else if (!OfferVideoGold)
+            {
+                menu.RunInterstitial();
+            }
+        }
+    }
+
+    // The per-mode state of every target kind goes back to its start at each set-up.
+    private void ResetTargetState()
+    {
+        ShadowTarget1 = null;
+        ShadowTarget2 = null;
+        ResetOtherTargetState();
+    }
+
+    private void SetupTargets(int mode)
+    {
+        if (Math.Abs(mode) == 1)
+            SetupSilhouettes();
+        else
+            SetupOtherTargets(mode);
+    }
+
+    private IEnumerator CountDown(Image? image)
+    {
+        Menus.EffectsSource?.PlayOneShot(BeepLow, 0.7f);
+        if (image is null)
+            yield break;
+        image.SceneObject.SetActive(true);
+        float alpha = 0.5f;
+        image.Color = image.Color.WithAlpha(alpha);
+        while (alpha > 0f)
+        {
+            yield return null;
+            alpha -= 0.45f * Time.DeltaTime;
+            image.Color = image.Color.WithAlpha(Math.Max(alpha, 0f));
+        }
+        image.SceneObject.SetActive(false);
+    }
+
+    // ---- the clock ----
+
+    /// <summary>Runs the round's 40 seconds from the end of the countdown, then game over.</summary>
+    public IEnumerator RunGame()
+    {
+        if (Menus.IsSim)
+            StartTask("SimMatch");
+        double start = Time.RunningTimeDouble;
+        LastFire = start;
+        Guns.AllowOpponentFire = true;
+        StartTargetMotion(Menus.GameMode);
+        while (true)
+        {
+            TimeRemaining = (float)(start + RoundSeconds - Time.RunningTimeDouble);
+            if (TimeRemaining < 0f)
+            {
+                TimeRemaining = 0f;
+                SetText(TimerFont, "0.00");
+                GameOver();
+                yield break;
+            }
+            SetText(TimerFont, ClockText(TimeRemaining));
+            yield return null;
+        }
+    }
+
+    /// <summary>Whole seconds (of the time modulo a minute), a point, and the hundredths, both truncated.</summary>
+    public static string ClockText(float seconds)
+    {
+        int whole = (int)(seconds % 60f);
+        int hundredths = (int)(seconds * 100f % 100f);
+        if (whole < 0 || hundredths < 0)
+            return Num.Format(whole) + "." + Num.Format(Math.Abs(hundredths), "00");
+        int i = whole * 100 + hundredths;
+        return ClockTexts[i] ??= Num.Format(whole) + "." + Num.Format(hundredths, "00");
+    }
+
+    private void StartTargetMotion(int mode)
+    {
+        if (Math.Abs(mode) == 1)
+            StartTask("MoveShadowTarget");
+        else
+            StartOtherTargetMotion(mode);
+    }
+
+    // ---- booking points ----
+
+    /// <summary>Books points for one side: at most 999 at once, and never below 0 for that side.</summary>
+    public void Score(bool WasYou, int Points)
+    {
+        int current = WasYou ? ScoreYou : ScoreOpp;
+        Points = Math.Max(Math.Min(Points, MaxBooking), -current);
+        if (WasYou)
+            Menu?.GameCenterSend("Camera", "OpponentScore", Num.Format(Points), true);
+        else if (Menus.GameMode > 0 && !Menus.IsSim)
+            return;
+
+        if (Math.Abs(Menus.GameMode) == 7)
+        {
+            BookTruckPoints(WasYou);
+            return;
+        }
+        if (WasYou)
+        {
+            ScoreYou += Points;
+            SetText(ScoreFontYou, Num.Format(ScoreYou));
+        }
+        else
+        {
+            ScoreOpp += Points;
+            SetText(ScoreFontOpp, Num.Format(ScoreOpp));
+            return;
+        }
+
+        if (Menus.GameMode != 0)
+            SceneObject.SendMessage("ShowPoints", Points);
+    }
+
+    /// <summary>A live opponent reports its own points.</summary>
+    public void OpponentScore(string Data)
+    {
+        if (!Num.TryParseInt(Data, out int points))
+            return;
+        if (Math.Abs(Menus.GameMode) == 7)
+        {
+            PushOpponentTruck();
+            return;
+        }
+        ScoreOpp += Math.Clamp(points, -ScoreOpp, MaxBooking);
+        SetText(ScoreFontOpp, Num.Format(ScoreOpp));
+    }
+
+    // ---- shots and hits ----
+
+    /// <summary>One shot of the player left the gun: one entry of the shot record.</summary>
+    public void GunsFired(Vector3 AimPoint)
+    {
+        double now = Time.RunningTimeDouble;
+        Menus.MatchAction = AppendShot(Menus.MatchAction, (float)(now - LastFire), AimPoint);
+        LastFire = now;
+    }
+
+    /// <summary>A bullet arrived: in the range menu a choice by what it hit, then the target's reaction.</summary>
+    public IEnumerator GunsHit(BulletInfo Bullet)
+    {
+        if (Bullet.RayHit.Collider is not { } collider)
+            yield break;
+        var hit = collider.SceneObject;
+        int layer = hit.Layer;
+        if (Menus.GameMode == 0)
+        {
+            Menus.GenerateRandom();
+            if (layer == 8)
+            {
+                var choice = MenuChoice(hit.Name);
+                if (choice is not null)
+                    yield return choice;
+                yield break;
+            }
+            if (layer is >= 10 and <= 18)
+            {
+                if (Menus.PlayerName.Length > 0)
+                    Menu!.StartLoadGame(-(layer - 9));
+                else
+                    Menu!.Login();
+                if (layer >= 15)
+                    yield break;
+            }
+        }
+        TargetReaction(Bullet, hit, layer);
+    }
+
+    private void TargetReaction(BulletInfo bullet, SceneObject hit, int layer)
+    {
+        if (layer == 10)
+            HitSilhouette(bullet, hit);
+        else
+            HitOtherTarget(bullet, hit, layer);
+    }
+
+    // The signs of the range menu.
+    private IEnumerator? MenuChoice(string sign)
+    {
+        var menu = Menu!;
+        bool named = Menus.PlayerName.Length > 0;
+        switch (sign)
+        {
+            case "Help":
+                return HelpSign(menu);
+            case "Settings":
+                ShowSettings();
+                break;
+            case "Boards":
+                menu.ShowLeaderboards();
+                break;
+            case "Awards":
+                SetText(menu.GetText("FriendMyBoxCode"), Saver.Get("code"));
+                menu.Sho("Friend");
+                break;
+            case "Multi":
+                if (named)
+                    menu.FindMatch(Application.IsDevelopmentBuild ? 7 : EngineRandom.Range(1, NumberOfModes + 1));
+                else
+                    menu.Login();
+                break;
+            case "Invite":
+                if (!named)
+                    menu.Login();
+                else if (Application.IsDevelopmentBuild)
+                    menu.FindMatch(7);
+                else if (menu.GameServicesSignedIn)
+                    menu.InviteFriend(EngineRandom.Range(1, NumberOfModes + 1));
+                break;
+            case "Practice":
+                if (named)
+                    menu.StartLoadGame(EngineRandom.Range(-9, -1));
+                else
+                    menu.Login();
+                break;
+            default:
+                menu.OpenOtherApp(sign);
+                break;
+        }
+        return null;
+    }
+
+    private IEnumerator HelpSign(Menus menu)
+    {
+        var fade = menu.StartTask("Fade", 0.25f);
+        if (fade is not null)
+            yield return fade;
+        var rules = StartTask("ShowRules", "RulesAll");
+        if (rules is not null)
+            yield return rules;
+        menu.StartTask("Fade", 0f);
+    }
+
+    // ---- game over ----
+
+    /// <summary>Ends the round: results, statistics, high score, coins.</summary>
+    public void GameOver()
+    {
+        var menu = Menu!;
+        int mode = Menus.GameMode;
+        menu.RestartMenus();
+        menu.Sho("GameOver");
+        menu.Sho("Ticker");
+        Menus.GameEnded = true;
+        menu.StartTask("ReportYourSimData");
+
+        if (menu.GetTexture("GameOverRematch") is { } rematch)
+            rematch.Color = new Color(0.5f, 0.5f, 0.5f, 0.5f);
+        SetText(menu.GetText("GameOverSpeech"), "...");
+        SetText(menu.GetText("GameOverNameYou"), Menus.PlayerName);
+        SetText(menu.GetText("GameOverNameOpp"), Menus.OpponentName);
+        SetText(menu.GetText("GameOverScoreYou"), Num.Format(ScoreYou));
+        SetText(menu.GetText("GameOverScoreOpp"), Num.Format(ScoreOpp));
+        menu.StartTask("Fade", 0.25f);
+        OfferVideoGold = false;
+        StopTask("SimMatch");
+        foreach (var name in GameOverResults)
+            menu.Hid(name);
+
+        if (GangstaStyle)
+            menu.Achievement("gangsta", 100f);
+
+        if (mode <= 0)
+        {
+            menu.Hid("GameOverBox");
+            menu.Hid("GameOverNameOpp");
+            menu.Hid("GameOverScoreOpp");
+            menu.Hid("GameOverSpeech");
+            menu.Sho("GameOverBoxPractice");
+            menu.Sho("GameOverTryAgain");
+            Saver.Set("totalPractices", Saver.GetInt("totalPractices") + 1);
+        }
+        else
+        {
+            BookMatchResult(menu, mode);
+        }
+
+        var board = HighScoreBoard(mode);
+        if (board is not null && Saver.GetInt(board.ID) < ScoreYou)
+        {
+            menu.Sho("GameOverHighScore");
+            menu.HighScore(board.ID, ScoreYou);
+        }
+        else
+        {
+            menu.Hid("GameOverHighScore");
+        }
+
+        CoinsEarned = CoinsFor(mode, ScoreYou);
+        menu.Score("careerCoins", CoinsEarned);
+        SetText(menu.GetText("GameOverStatValues"), "+ " + Num.Format(CoinsEarned) + "\n+ " + Num.Format(Saver.GetInt("careerCoins")));
+        StartTask("GameOverCoinCount", CoinsEarned);
+        Saver.Save();
+    }
+
+    private static readonly string[] GameOverResults =
+    {
+        "GameOverVictory", "GameOverDefeat", "GameOverDraw", "GameOverTwitter", "GameOverRematch", "GameOverTryAgain",
+    };
+
+    private void BookMatchResult(Menus menu, int mode)
+    {
+        menu.StartTask("RematchProcessBegan");
+        menu.Sho("GameOverBox");
+        menu.Sho("GameOverNameOpp");
+        menu.Sho("GameOverScoreOpp");
+        menu.Sho("GameOverSpeech");
+        menu.Sho("GameOverRematch");
+        menu.Hid("GameOverBoxPractice");
+        menu.Score("games");
+        if (ScoreYou > ScoreOpp)
+        {
+            menu.Sho("GameOverVictory");
+            menu.Score("totalWins");
+            float wins = Saver.GetInt("totalWins");
+            menu.Achievement("wins10", wins / 10f * 100f);
+            menu.Achievement("wins100", wins / 100f * 100f);
+            if (mode == 5)
+                menu.Achievement("reflexWin", 100f);
+            WonLastGame = true;
+            if (menu.OfferVideo())
+                OfferVideoGold = true;
+            if (!Menus.IsSim && Menus.IsFriendMatch)
+                menu.Score("friendWins");
+            Saver.Set("WonMode" + Num.Format(mode), true);
+            int won = 0;
+            for (int n = 1; n <= NumberOfModes; n++)
+            {
+                if (Saver.GetBoolean("WonMode" + Num.Format(n)))
+                    won++;
+            }
+            menu.Achievement("allModes", won / (float)NumberOfModes * 100f);
+        }
+        else if (ScoreYou < ScoreOpp)
+        {
+            menu.Sho("GameOverDefeat");
+            Saver.Set("totalLosses", Saver.GetInt("totalLosses") + 1);
+            WonLastGame = false;
+        }
+        else
+        {
+            menu.Sho("GameOverDraw");
+        }
+    }
+
+    /// <summary>The best-score board of a mode: the catalogue's boards from position 4 on, in mode order.</summary>
+    public static LeaderboardClass? HighScoreBoard(int mode)
+    {
+        int i = Math.Abs(mode) + 3;
+        return mode != 0 && i < App.Leaderboards.Length ? App.Leaderboards[i] : null;
+    }
+
+    /// <summary>
+    /// The coins of a round, 3 to 9: the score rated against the mode's offset and divisor, spread over
+    /// 1 to 7 and rounded half to even, plus 2. Plates and Flip matches rate twice the score.
+    /// </summary>
+    public static int CoinsFor(int mode, int scoreYou)
+    {
+        int m = Math.Abs(mode);
+        if (m is < 1 or > NumberOfModes)
+            return 3;
+        int s = mode > 0 && (m == 2 || m == 3) ? 2 * scoreYou : scoreYou;
+        float q = (s + CoinOffsets[m]) / (float)CoinDivisors[m];
+        float c = Math.Clamp(1f + 6f * q, 1f, 7f);
+        return Num.RoundToInt(c) + 2;
+    }
+}
