@@ -28,7 +28,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Shader shader;
     private RlMaterial material;
     private bool disposed;
-    private int locLit, locSpecular, locUv, locAmbient, locViewPos, locDirCount, locDirDirection, locDirColor;
+    private int locLit, locTextured, locSpecular, locUv, locAmbient, locViewPos, locDirCount, locDirDirection, locDirColor;
     private int locPointCount, locPointPosition, locPointColor, locPointRange, locFogColor, locFogRange;
 
     public RaylibRenderer()
@@ -44,6 +44,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         material = Rl.LoadMaterialDefault();
         material.Shader = shader;
         locLit = Rl.GetShaderLocation(shader, "lit");
+        locTextured = Rl.GetShaderLocation(shader, "textured");
         locSpecular = Rl.GetShaderLocation(shader, "specular");
         locUv = Rl.GetShaderLocation(shader, "uvTransform");
         locAmbient = Rl.GetShaderLocation(shader, "ambient");
@@ -215,12 +216,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (Upload(mesh) is not { } gpu)
             return;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Coord.ToRl(m.Color);
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.MainTexture?.BackendHandle is Texture2D t ? t : whiteTexture;
+        bool hasTexture = m.MainTexture?.BackendHandle is Texture2D;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = hasTexture ? (Texture2D)m.MainTexture!.BackendHandle! : whiteTexture;
         float lit = m.IsLit ? 1f : 0f;
+        float textured = hasTexture ? 1f : 0f;
         float specular = m.Specular;
         // Raylib's texture rows run top-down, so the v offset is taken from the top.
         var uv = new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, -m.TextureOffset.Y);
         Rl.SetShaderValue(shader, locLit, &lit, ShaderUniformDataType.Float);
+        Rl.SetShaderValue(shader, locTextured, &textured, ShaderUniformDataType.Float);
         Rl.SetShaderValue(shader, locSpecular, &specular, ShaderUniformDataType.Float);
         Rl.SetShaderValue(shader, locUv, &uv, ShaderUniformDataType.Vec4);
         Rl.DrawMesh(gpu.Mesh, material, rlModel);

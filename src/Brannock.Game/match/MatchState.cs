@@ -108,5 +108,6 @@ public sealed partial class Menus
         IsFriendMatch = false;
         OnlinePlayers = new List<string>();
         Advantage = 0;
+        FirstPrize = false;
     }
 }

@@ -55,30 +55,31 @@ public static class TestRange
 
     private static void BuildRoom()
     {
-        var concrete = new Material("Concrete") { Color = Concrete };
-        var wall = new Material("Wall") { Color = Wall };
-        var ceiling = new Material("Ceiling") { Color = Ceiling };
+        var concrete = Textured("Concrete", "Range/Concrete", Concrete, new Vector2(4, 20));
+        var sideWall = Textured("SideWall", "Range/ConcreteWall", Wall, new Vector2(1.5f, 18));
+        var backWall = Textured("BackWall", "Range/ConcreteWall", Wall, new Vector2(3.5f, 1.5f));
+        var ceiling = Textured("Ceiling", "Range/CeilingTile", Ceiling, new Vector2(7, 35));
         var beam = new Material("Beam") { Color = new Color(0.3f, 0.3f, 0.32f, 1f), Specular = 0.2f };
 
+        // Large surfaces are grids: lighting is worked out per vertex, and a lamp needs points to fall off across.
         var floor = Mesh.CreatePlane(Width, Length + 10f, 24);
         Mottle(floor, 0.1f, 1);
         Static("Floor", floor, concrete, new Vector3(0, 0, Length * 0.5f - 5f));
-
-        var back = Mesh.CreateBox(Width, Height, 0.4f);
+        var back = Mesh.CreatePlane(Width, Height, 12);
         Mottle(back, 0.08f, 2);
-        Static("BackWall", back, wall, new Vector3(0, Height * 0.5f, Length));
+        Static("BackWall", back, backWall, new Vector3(0, Height * 0.5f, Length), new Vector3(-90, 0, 0));
         for (int side = -1; side <= 1; side += 2)
         {
-            var sideWall = Mesh.CreateBox(0.4f, Height, Length + 10f);
-            Mottle(sideWall, 0.08f, 3 + side);
-            Static(side < 0 ? "LeftWall" : "RightWall", sideWall, wall, new Vector3(side * Width * 0.5f, Height * 0.5f, Length * 0.5f - 5f));
+            var wall = Mesh.CreatePlane(Height, Length + 10f, 16);
+            Mottle(wall, 0.08f, 3 + side);
+            Static(side < 0 ? "LeftWall" : "RightWall", wall, sideWall, new Vector3(side * Width * 0.5f, Height * 0.5f, Length * 0.5f - 5f), new Vector3(0, 0, side * 90));
         }
-        Static("Ceiling", Mesh.CreateBox(Width, 0.2f, Length + 10f), ceiling, new Vector3(0, Height, Length * 0.5f - 5f));
+        Static("Ceiling", Mesh.CreatePlane(Width, Length + 10f, 16), ceiling, new Vector3(0, Height, Length * 0.5f - 5f), new Vector3(180, 0, 0));
         var beamMesh = Mesh.CreateBox(Width, 0.35f, 0.3f);
         for (int i = 0; i < 7; i++)
             Static("Beam", beamMesh, beam, new Vector3(0, Height - 0.25f, 2f + i * 8f));
-        // A line of light-grey floor marks every 5 m: the eye reads distance from them.
-        var mark = new Material("FloorMark") { Color = new Color(0.78f, 0.78f, 0.74f, 1f) };
+        // A line across the floor every 5 m: the eye reads distance from them.
+        var mark = Textured("FloorMark", "Range/LaneMarking", new Color(0.78f, 0.78f, 0.74f, 1f), Vector2.One);
         var markMesh = Mesh.CreatePlane(Width - 1f, 0.08f);
         for (int i = 1; i <= 10; i++)
             Static("FloorMark", markMesh, mark, new Vector3(0, 0.005f, i * 5f));
@@ -86,7 +87,8 @@ public static class TestRange
 
     private static void BuildLanes()
     {
-        var wood = new Material("Wood") { Color = Wood, Specular = 0.1f };
+        var wood = Textured("Wood", "Range/Wood", Wood, Vector2.One);
+        wood.Specular = 0.1f;
         // Booth dividers either side of both lanes, each of three planks in slightly different shades.
         for (int d = -1; d <= 1; d++)
         {
@@ -108,8 +110,10 @@ public static class TestRange
 
     private static void BuildTargets()
     {
-        var steel = new Material("Steel") { Color = Steel, Specular = 0.9f };
-        var painted = new Material("PaintedSteel") { Color = Paint, Specular = 0.5f };
+        var steel = Textured("Steel", "Range/PaintedSteel", Steel, Vector2.One);
+        steel.Specular = 0.9f;
+        var painted = Textured("PaintedSteel", "Range/PaintedSteelRed", Paint, Vector2.One);
+        painted.Specular = 0.5f;
         var post = new Material("Post") { Color = new Color(0.25f, 0.25f, 0.27f, 1f), Specular = 0.3f };
         var shadow = new Material("BlobShadow", Material.TransparentUnlit) { Color = Color.Black };
         var shadowMesh = BlobShadow(0.7f);
@@ -193,10 +197,24 @@ public static class TestRange
         rangeLight.Range = 22f;
     }
 
-    private static void Static(string name, Mesh mesh, Material material, Vector3 position)
+    // A textured material, or the plain colour when the picture is missing.
+    private static Material Textured(string name, string picture, Color fallback, Vector2 repeat)
+    {
+        var texture = Resources.LoadTexture(picture);
+        return new Material(name)
+        {
+            MainTexture = texture,
+            Color = texture is null ? fallback : Color.White,
+            TextureScale = repeat,
+        };
+    }
+
+    private static void Static(string name, Mesh mesh, Material material, Vector3 position, Vector3? euler = null)
     {
         var obj = new SceneObject(name);
         obj.Transform.Position = position;
+        if (euler is { } e)
+            obj.Transform.EulerAngles = e;
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = material;

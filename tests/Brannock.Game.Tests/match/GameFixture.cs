@@ -4,6 +4,7 @@ using Brannock.Engine.UI;
 using Brannock.Game;
 using Brannock.Game.Tests.Ui;
 using Color = Brannock.Engine.Color;
+using Guns = Brannock.Game.Guns;
 
 namespace Brannock.Game.Tests.Match;
 
