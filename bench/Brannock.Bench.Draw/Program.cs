@@ -11,7 +11,8 @@ using RlMesh = Raylib_cs.Mesh;
 //   naive   the same renderer drawing every mesh on its own, interface hidden
 //   full    merged, with the interface test canvas drawn over it
 //   raw     plain Raylib-cs: the range's meshes uploaded once, one DrawMesh call per mesh, no engine
-// Usage: Brannock.Bench.Draw MODE WIDTHxHEIGHT [FRAMES]   (run under a display, e.g. xvfb-run)
+//   full also flies a bullet with a trail across the range, so moving renderers are in the frame
+// Usage: Brannock.Bench.Draw MODE WIDTHxHEIGHT [FRAMES [SCREENSHOT.png]]   (run under a display, e.g. xvfb-run)
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length < 2 || !TryParseSize(args[1], out int width, out int height))
 {
@@ -30,8 +31,22 @@ if (window is null)
 }
 TestRange.Register(0);
 SceneManager.LoadSceneNow(0);
+SceneObject? bullet = null;
 if (mode != "full")
+{
     SceneObject.Find("TestCanvas")?.SetActive(false);
+}
+else
+{
+    bullet = new SceneObject("Bullet");
+    var trail = bullet.AddComponent<TrailRenderer>();
+    trail.Time = 0.3f;
+    trail.StartWidth = 0.06f;
+    trail.StartColor = new Color(1f, 0.85f, 0.5f, 0.9f);
+    var body = bullet.AddComponent<MeshRenderer>();
+    body.Mesh = Mesh.CreateSphere(0.05f, 8, 8);
+    body.SharedMaterial = new Material("Bullet", Material.Unlit) { Color = new Color(1f, 0.9f, 0.6f, 1f) };
+}
 window.Renderer.MergeStatic = mode != "naive";
 var renderers = SceneManager.Current.Roots.SelectMany(r => r.GetComponentsInChildren<MeshRenderer>()).ToList();
 
@@ -46,6 +61,10 @@ else
     for (int i = 0; i < Warmup + frames; i++)
     {
         window.PollInput();
+        if (bullet is not null)
+            bullet.Transform.Position = new Vector3(3.2f, 1.5f, 2f + (i % 60) * 0.5f);
+        if (i == Warmup + frames - 1 && args.Length > 3)
+            ScreenCapture.CaptureScreenshot(args[3]);
         Runtime.Frame(1f / 60f);
         long start = Stopwatch.GetTimestamp();
         window.Render();
@@ -69,7 +88,7 @@ static bool TryParseSize(string s, out int w, out int h)
     return x > 0 && int.TryParse(s[..x], CultureInfo.InvariantCulture, out w) && int.TryParse(s[(x + 1)..], CultureInfo.InvariantCulture, out h);
 }
 
-/// <summary>The same meshes through raylib alone, one call each, lit by the same shader: the cost the renderer must beat.</summary>
+/// <summary>The same meshes and textures through raylib alone, one call each, with a lit shader: the cost the renderer must beat.</summary>
 internal static unsafe class RawBaseline
 {
     public static int Run(List<MeshRenderer> renderers, int warmup, int frames, List<double> samples)
@@ -77,16 +96,20 @@ internal static unsafe class RawBaseline
         var shader = Rl.LoadShaderFromMemory(BenchShaders.Vertex, BenchShaders.Fragment);
         var material = Rl.LoadMaterialDefault();
         material.Shader = shader;
-        var meshes = new List<(RlMesh Mesh, Matrix4x4 Model, Raylib_cs.Color Color)>();
+        var meshes = new List<(RlMesh Mesh, Matrix4x4 Model, Raylib_cs.Color Color, Raylib_cs.Texture2D Texture)>();
+        var white = new Raylib_cs.Texture2D { Id = Raylib_cs.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
         foreach (var r in renderers)
         {
             var m = r.Mesh!;
             var rl = new RlMesh(m.VertexCount, m.TriangleCount);
             rl.AllocVertices();
             rl.AllocNormals();
+            rl.AllocTexCoords();
             rl.AllocIndices();
+            var scale = r.SharedMaterial?.TextureScale ?? Vector2.One;
             for (int i = 0; i < m.VertexCount; i++)
             {
+                rl.TexCoordsAs<Vector2>()[i] = new Vector2(m.UV[i].X * scale.X, (1f - m.UV[i].Y) * scale.Y);
                 rl.VerticesAs<Vector3>()[i] = new Vector3(m.Vertices[i].X, m.Vertices[i].Y, -m.Vertices[i].Z);
                 rl.NormalsAs<Vector3>()[i] = new Vector3(m.Normals[i].X, m.Normals[i].Y, -m.Normals[i].Z);
             }
@@ -99,7 +122,8 @@ internal static unsafe class RawBaseline
             Rl.UploadMesh(ref rl, false);
             var flip = Matrix4x4.CreateScale(1, 1, -1);
             var (cr, cg, cb, ca) = (r.SharedMaterial?.Color ?? Color.White).ToBytes();
-            meshes.Add((rl, Matrix4x4.Transpose(flip * r.Transform.LocalToWorldMatrix * flip), new Raylib_cs.Color(cr, cg, cb, ca)));
+            var texture = r.SharedMaterial?.MainTexture?.BackendHandle is Raylib_cs.Texture2D t ? t : white;
+            meshes.Add((rl, Matrix4x4.Transpose(flip * r.Transform.LocalToWorldMatrix * flip), new Raylib_cs.Color(cr, cg, cb, ca), texture));
         }
         var cam = Camera.Main!;
         var eye = cam.Transform.Position;
@@ -115,9 +139,10 @@ internal static unsafe class RawBaseline
             Rl.BeginDrawing();
             Rl.ClearBackground(Raylib_cs.Color.DarkGray);
             Rl.BeginMode3D(camera);
-            foreach (var (mesh, model, color) in meshes)
+            foreach (var (mesh, model, color, texture) in meshes)
             {
                 material.Maps[0].Color = color;
+                material.Maps[0].Texture = texture;
                 Rl.DrawMesh(mesh, material, model);
             }
             Rl.EndMode3D();
@@ -127,33 +152,35 @@ internal static unsafe class RawBaseline
         }
         foreach (var m in meshes)
             Rl.UnloadMesh(m.Mesh);
+        material.Maps[0].Texture = white;
         Rl.UnloadMaterial(material);
         return meshes.Count;
     }
 }
 
-/// <summary>A lit shader of the same weight as the renderer's (one directional light, ambient, a point light).</summary>
+/// <summary>A plain textured shader lit per pixel by one directional light, ambient and one point light.</summary>
 internal static class BenchShaders
 {
     public const string Vertex = """
         #version 330
-        in vec3 vertexPosition; in vec3 vertexNormal;
+        in vec3 vertexPosition; in vec3 vertexNormal; in vec2 vertexTexCoord;
         uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
-        out vec3 fragPos; out vec3 fragNormal;
-        void main() { fragPos = vec3(matModel * vec4(vertexPosition, 1.0)); fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0))); gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        out vec3 fragPos; out vec3 fragNormal; out vec2 fragTexCoord;
+        void main() { fragPos = vec3(matModel * vec4(vertexPosition, 1.0)); fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0))); fragTexCoord = vertexTexCoord; gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
     public const string Fragment = """
         #version 330
-        in vec3 fragPos; in vec3 fragNormal;
-        uniform vec4 colDiffuse;
+        in vec3 fragPos; in vec3 fragNormal; in vec2 fragTexCoord;
+        uniform vec4 colDiffuse; uniform sampler2D texture0;
         out vec4 finalColor;
         void main() {
             vec3 n = normalize(fragNormal);
             vec3 c = vec3(0.25) + vec3(1.0, 0.86, 0.68) * 0.7 * max(dot(n, normalize(vec3(0.1, 0.77, 0.64))), 0.0);
             vec3 d = vec3(3.0, 4.2, -3.0) - fragPos; float dist = length(d); float att = clamp(1.0 - dist / 14.0, 0.0, 1.0);
             c += vec3(1.0, 0.8, 0.55) * 0.8 * att * att * max(dot(n, d / dist), 0.0);
-            finalColor = vec4(colDiffuse.rgb * c, colDiffuse.a);
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            finalColor = vec4(base.rgb * c, base.a);
         }
         """;
 }

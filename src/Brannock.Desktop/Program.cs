@@ -82,6 +82,9 @@ public static class Program
                 Console.Error.WriteLine($"Brannock: could not open a window: {why}. Run with --headless to play without a display.");
                 return 3;
             }
+            // A player at the window gets mouse and keyboard play; a scenario drives the touch scheme itself.
+            if (options.ScenarioPath is null)
+                Brannock.Game.DesktopControls.Enable();
         }
 
         var runner = new AutomationRunner(steps);

@@ -25,9 +25,10 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
             var texture = Rl.LoadTextureFromImage(image);
             if (Rl.IsTextureValid(texture))
             {
-                // Mipmaps keep signs and floors calm at a distance.
+                // Mipmaps keep signs and floors calm at a distance; blending two levels (trilinear) doubles the
+                // texture reads, which a software renderer feels on every pixel.
                 Rl.GenTextureMipmaps(ref texture);
-                Rl.SetTextureFilter(texture, TextureFilter.Trilinear);
+                Rl.SetTextureFilter(texture, TextureFilter.Bilinear);
                 Rl.SetTextureWrap(texture, TextureWrap.Repeat);
                 textures.Add(texture);
                 result.BackendHandle = texture;

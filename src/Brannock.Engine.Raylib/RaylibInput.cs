@@ -14,11 +14,21 @@ internal sealed class RaylibInput
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
     private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Keys.ToDictionary(k => k.Raylib, k => k.Key);
     private bool fingerDown;
+    private bool cursorLocked;
     private Vector2 lastMouse = new(float.NaN);
 
     public void Poll(Letterbox view)
     {
         var raw = Input.Raw;
+        // A held cursor is hidden and keeps moving past the window's edges (mouse look).
+        if (Screen.CursorLocked != cursorLocked)
+        {
+            cursorLocked = Screen.CursorLocked;
+            if (cursorLocked)
+                Rl.DisableCursor();
+            else
+                Rl.EnableCursor();
+        }
         Vector2 window = Rl.GetMousePosition();
         Vector2 p = view.ToGame(window);
         bool moved = window != lastMouse;

@@ -126,14 +126,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!LayerMask.Contains(mask, r.SceneObject.Layer) || r.SharedMaterial is not { } m)
+            if (!LayerMask.Contains(mask, r.SceneObject.Layer))
                 continue;
-            if (m.IsTransparent || r is TrailRenderer)
+            // A trail needs no material: its colours are its own.
+            if (r is TrailRenderer || r.SharedMaterial is { IsTransparent: true })
             {
                 transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, eye)));
                 continue;
             }
-            if (r is MeshRenderer mr && mr.Mesh is { } mesh && !(MergeStatic && StaticBatcher.IsBatched(mr)))
+            if (r is MeshRenderer { Mesh: { } mesh, SharedMaterial: { } m } mr && !(MergeStatic && StaticBatcher.IsBatched(mr)))
                 DrawMesh(mesh, m, Coord.ModelToRl(mr.Transform.LocalToWorldMatrix));
         }
 
@@ -144,8 +145,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in transparent)
             {
-                if (r is MeshRenderer mr && mr.Mesh is { } mesh)
-                    DrawMesh(mesh, r.SharedMaterial!, Coord.ModelToRl(mr.Transform.LocalToWorldMatrix));
+                if (r is MeshRenderer { Mesh: { } mesh, SharedMaterial: { } m } mr)
+                    DrawMesh(mesh, m, Coord.ModelToRl(mr.Transform.LocalToWorldMatrix));
                 else if (r is TrailRenderer trail)
                     DrawTrail(trail, eye);
             }

@@ -12,6 +12,9 @@ public static class Screen
 
     public static bool FullScreen { get; set; }
 
+    /// <summary>The pointer is hidden and held by the window, so that only its movement counts (mouse look).</summary>
+    public static bool CursorLocked { get; set; }
+
     public static void Set(int width, int height, float dpi)
     {
         Width = Math.Max(1, width);
@@ -23,5 +26,6 @@ public static class Screen
     {
         Set(1280, 720, 96f);
         FullScreen = false;
+        CursorLocked = false;
     }
 }

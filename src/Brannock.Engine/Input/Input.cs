@@ -79,6 +79,9 @@ public static class Input
 
     public static bool MultiTouchEnabled { get; set; } = true;
 
+    /// <summary>Runs first in every poll, before the raw state is read: an input scheme may rewrite the raw state there.</summary>
+    public static Action? BeforePoll { get; set; }
+
     public static int TouchCount => touchCount;
 
     public static ReadOnlySpan<Touch> Touches => touches.AsSpan(0, touchCount);
@@ -107,6 +110,7 @@ public static class Input
     /// <summary>Rebuilds this frame's input from the raw state; the host calls it first in each frame.</summary>
     internal static void Poll(float deltaTime)
     {
+        BeforePoll?.Invoke();
         Array.Copy(keys, prevKeys, keys.Length);
         Array.Copy(mouse, prevMouse, mouse.Length);
         for (int i = 0; i < keys.Length; i++)
@@ -187,6 +191,7 @@ public static class Input
         MouseScroll = 0;
         typed.Clear();
         MultiTouchEnabled = true;
+        BeforePoll = null;
         Gyro.IsSupported = false;
         Gyro.Enabled = false;
         Gyro.Attitude = Quaternion.Identity;

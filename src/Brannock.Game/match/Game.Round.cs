@@ -20,8 +20,14 @@ public sealed partial class Game
     private static readonly int[] CoinDivisors = { 1, 50, 14, 25, 55, 40, 15, 19, 45, 17 };
 
     // "s.hh" for every whole second below a minute and every hundredth: the clock writes a new text
-    // each frame, and these are made once.
+    // each frame, and these are made once, before the first round.
     private static readonly string?[] ClockTexts = new string?[60 * 100];
+
+    private static void PrepareClockTexts()
+    {
+        for (int i = 0; i <= (int)RoundSeconds * 100; i++)
+            ClockTexts[i] ??= Num.Format(i / 100) + "." + Num.Format(i % 100, "00");
+    }
 
     // ---- set-up ----
 
@@ -30,7 +36,7 @@ public sealed partial class Game
     {
         var menu = Menu!;
         menu.RestartMenus();
-        SceneObject.SendMessage("ReorientGyro");
+        GetComponent<Gyro>()?.StartTask("ReorientGyro");
         ResetTargetState();
         ScoreYou = 0;
         ScoreOpp = 0;

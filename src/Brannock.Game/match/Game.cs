@@ -91,6 +91,7 @@ public sealed partial class Game : Component
         FindSceneReferences();
         LoadSignTextures();
         BuildGunTables();
+        PrepareClockTexts();
         SetText(TickerName, Menus.PlayerName);
         InstantiatedTargets = new SceneObject?[3];
         if (RevolverMat is not null)

@@ -83,7 +83,8 @@ public sealed class GameFlowTests
 
         double start = Time.RunningTimeDouble;
         f.Host.RunSeconds(39.5f);
-        Assert.Equal("0.50", f.TextOf("TimerFont").Content);
+        Assert.Equal(0.5f, f.Game.TimeRemaining, 3);
+        Assert.Equal(Game.ClockText(f.Game.TimeRemaining), f.TextOf("TimerFont").Content);
         Assert.False(Menus.GameEnded);
         Assert.True(f.Host.RunUntil(() => Menus.GameEnded, 60));
         double length = Time.RunningTimeDouble - start;
@@ -192,5 +193,18 @@ public sealed class GameFlowTests
         Assert.True(plate.ActiveSelf);
         Assert.True(plate.GetComponent<Collider>()!.Enabled);
         Assert.Equal("Marksman", f.TextOf("TickerName").Content);
+    }
+
+    [Fact]
+    public void ARunningRoundAllocatesNothingInItsFrames()
+    {
+        using var f = new GameFixture();
+        f.Game.BeginGame(-1);
+        Assert.True(f.RunUntilRoundRuns());
+        f.Host.RunFrames(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Host.RunFrames(600);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(f.Game.IsTaskRunning("MoveShadowTarget"));
     }
 }

@@ -90,7 +90,7 @@ public sealed class GameRulesTests
     {
         using var host = new HeadlessHost(seed: 7);
         var seen = new HashSet<int>();
-        for (int i = 0; i < 5000; i++)
+        for (int i = 0; i < 40000; i++)
         {
             Menus.GenerateRandom();
             Assert.InRange(Menus.RandomSeed, -1000, 999);

@@ -1,0 +1,222 @@
+using System.Numerics;
+using Brannock.Engine;
+using Brannock.Engine.UI;
+
+namespace Brannock.Game;
+
+/// <summary>
+/// Mouse and keyboard play on a desktop. While the gun is live and no menu wants the pointer, the
+/// cursor is held by the window and its movement turns the aim (mouse look); a left click is a touch in
+/// the fire zone, R drags the reload button, P presses "Pause", and Tab frees the cursor (or takes it
+/// back). Otherwise the mouse is the touch scheme's one finger, so every button and menu stays in reach.
+/// It writes only the platform's touches and the swipe aim, so the game's own rules decide the rest.
+/// </summary>
+public static class DesktopControls
+{
+    /// <summary>Finger of the scripted reload drag; the mouse is finger 0.</summary>
+    public const int ReloadFinger = 7;
+
+    /// <summary>Finger of a button pressed from the keyboard.</summary>
+    public const int KeyButtonFinger = 8;
+
+    public const Key ReloadKey = Key.R;
+    public const Key FreeCursorKey = Key.Tab;
+    public const Key PauseKey = Key.P;
+    public const string PauseButton = "Pause";
+
+    /// <summary>Mouse look never tips the view past this pitch, up or down.</summary>
+    public const float MaxLookPitch = 80f;
+
+    /// <summary>Degrees of turn per pixel of mouse movement at swipe sensitivity 1.</summary>
+    public static float DegreesPerPixel = 0.12f;
+
+    // The reload drag, per unit of display scale: where it starts inside the reload corner, how far each
+    // frame moves it, and how many frames it runs (six steps of 10 pass the 44-unit pull).
+    private const float ReloadStartInset = 40f;
+    private const float ReloadStartDepth = 50f;
+    private const float ReloadStepLength = 10f;
+    private const int ReloadSteps = 6;
+
+    private static readonly Action PollAction = BeforePoll;
+    private static bool enabled;
+    private static bool looking;
+    private static bool freed;
+    private static bool hadMouse;
+    private static Vector2 lastMouse;
+    private static int reloadStep = -1;
+    private static Vector2 reloadStart;
+    private static int keyButtonStep = -1;
+
+    static DesktopControls() => Runtime.RegisterReset(Reset);
+
+    public static bool IsEnabled => enabled && Input.BeforePoll == PollAction;
+
+    /// <summary>Whether the mouse turns the aim in this frame.</summary>
+    public static bool IsLooking => looking;
+
+    /// <summary>Turns the scheme on; the game then shows the external-input help page.</summary>
+    public static void Enable()
+    {
+        enabled = true;
+        Menus.WindowsExternalInput = true;
+        Input.BeforePoll = PollAction;
+    }
+
+    public static void Disable()
+    {
+        if (Input.BeforePoll == PollAction)
+            Input.BeforePoll = null;
+        enabled = false;
+        Menus.WindowsExternalInput = false;
+        SetLooking(false);
+    }
+
+    /// <summary>A point of the fire zone that no active button covers.</summary>
+    public static Vector2 FirePoint()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        ReadOnlySpan<float> xs = [0.75f, 0.62f, 0.88f];
+        ReadOnlySpan<float> ys = [0.5f, 0.35f, 0.2f];
+        foreach (float fy in ys)
+        {
+            foreach (float fx in xs)
+            {
+                var p = new Vector2(MathF.Floor(w * fx), MathF.Floor(h * fy));
+                if (!IsOverButton(p))
+                    return p;
+            }
+        }
+        return new Vector2(w / 2 + 1, h / 2);
+    }
+
+    // ---- each frame, before the platform's input is read ----
+
+    private static void BeforePoll()
+    {
+        var raw = Input.Raw;
+        if (Input.GetKeyDown(FreeCursorKey))
+            freed = !freed;
+        bool aimLive = Guns.GunStepFrame >= Time.FrameCount - 1 && Guns.AllowFireReload && Guns.Weapon is not null;
+        SetLooking(aimLive && !freed && !MenusWantPointer());
+
+        Vector2 mouse = raw.MousePosition;
+        if (looking)
+        {
+            if (hadMouse)
+                Look(mouse - lastMouse);
+            // The click lands in the fire zone, whatever the held cursor's position.
+            if (raw.Fingers.ContainsKey(0))
+                raw.FingerMove(0, FirePoint());
+        }
+        lastMouse = mouse;
+        hadMouse = true;
+
+        if (Input.GetKeyDown(ReloadKey) && reloadStep < 0 && aimLive)
+        {
+            float scale = Settings.Scale > 0f ? Settings.Scale : 1f;
+            reloadStart = new Vector2(Screen.Width - ReloadStartInset * scale, Screen.Height - ReloadStartDepth * scale);
+            reloadStep = 0;
+        }
+        StepReload(raw);
+
+        if (Input.GetKeyDown(PauseKey) && keyButtonStep < 0 && ButtonCentre(PauseButton) is { } pause)
+        {
+            raw.FingerDown(KeyButtonFinger, pause);
+            keyButtonStep = 0;
+        }
+        else if (keyButtonStep >= 0)
+        {
+            raw.FingerUp(KeyButtonFinger);
+            keyButtonStep = -1;
+        }
+    }
+
+    /// <summary>Turns the swipe aim by a mouse movement; the aim step then eases the view there.</summary>
+    private static void Look(Vector2 delta)
+    {
+        if (delta == Vector2.Zero || Gyro.UseGyro)
+            return;
+        float k = DegreesPerPixel * Gyro.SwipeSensitivity;
+        float s = Gyro.InvertSwipe ? -1f : 1f;
+        Gyro.Rotation.Y += delta.X * k;
+        float pitch = Gyro.Rotation.X - s * delta.Y * k;
+        Gyro.Rotation.X = Math.Clamp(pitch, Math.Min(Gyro.Rotation.X, -MaxLookPitch), Math.Max(Gyro.Rotation.X, MaxLookPitch));
+    }
+
+    private static void StepReload(RawInput raw)
+    {
+        if (reloadStep < 0)
+            return;
+        float scale = Settings.Scale > 0f ? Settings.Scale : 1f;
+        if (reloadStep == 0)
+            raw.FingerDown(ReloadFinger, reloadStart);
+        else if (reloadStep <= ReloadSteps)
+            raw.FingerMove(ReloadFinger, reloadStart - new Vector2(0f, ReloadStepLength * scale * reloadStep));
+        else
+            raw.FingerUp(ReloadFinger);
+        reloadStep = reloadStep > ReloadSteps ? -1 : reloadStep + 1;
+    }
+
+    private static void SetLooking(bool look)
+    {
+        if (look == looking)
+            return;
+        looking = look;
+        Screen.CursorLocked = look;
+        // The held cursor jumps when it is taken or let go; that jump is not a turn.
+        hadMouse = false;
+    }
+
+    private static bool MenusWantPointer()
+    {
+        if (Menus.Menu is not { } menu)
+            return false;
+        return menu.PopupOpen
+            || Menus.LoadingMenu is { ActiveInHierarchy: true }
+            || Menus.Keyboard is { Active: true }
+            || Menus.IsFadingOut;
+    }
+
+    private static bool IsOverButton(Vector2 p)
+    {
+        if (Menus.Menu is not { IsOldUI: true } menu)
+            return false;
+        var buttons = menu.Buttons;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = buttons[i];
+            if (b.IsDestroyed || !b.ActiveInHierarchy || b.GetComponent<Image>() is not { } image)
+                continue;
+            var zone = i < menu.ButtonsTouchZones.Length ? menu.ButtonsTouchZones[i] : Vector2.One;
+            if (Menus.ZoneContains(image, zone, p))
+                return true;
+        }
+        return false;
+    }
+
+    private static Vector2? ButtonCentre(string name)
+    {
+        if (Menus.Menu is not { IsOldUI: true } menu)
+            return null;
+        var buttons = menu.Buttons;
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = buttons[i];
+            if (!b.IsDestroyed && b.ActiveInHierarchy && b.Name == name && b.Transform is RectTransform rt)
+                return rt.GetScreenRect().Center;
+        }
+        return null;
+    }
+
+    private static void Reset()
+    {
+        enabled = false;
+        looking = false;
+        freed = false;
+        hadMouse = false;
+        lastMouse = Vector2.Zero;
+        reloadStep = -1;
+        keyButtonStep = -1;
+        DegreesPerPixel = 0.12f;
+    }
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Brannock.Engine;
+
+namespace Brannock.Game.Scenes;
+
+/// <summary>
+/// Scene 1, "Game": the indoor range. The back of the hall is the range menu (signs, practice targets,
+/// the gun rack); the front is the firing line of the two lanes with the range beyond. The "Camera"
+/// object carries the game's controllers, which <see cref="AttachControllers"/> adds once the content
+/// and the menu tree exist, so that their start-up finds everything by name.
+/// </summary>
+public static partial class GameScene
+{
+    public const int Index = 1;
+    public const string Name = "Game";
+
+    /// <summary>Where the range menu puts the camera: at the back of the lobby, facing down the hall.</summary>
+    public static readonly Vector3 MenuCameraPosition = new(1.699f, 1.061f, -44.228f);
+
+    /// <summary>The yaw that faces down the range, from the menu and from the firing line alike.</summary>
+    public const float DefaultYRotation = 0f;
+
+    public const float FieldOfView = 60f;
+
+    static GameScene() => Runtime.RegisterReset(() => Content = null);
+
+    /// <summary>What the last build made: the references the controllers take from the scene.</summary>
+    public static RangeContent? Content { get; private set; }
+
+    public static void Register() => SceneManager.Register(Index, Name, Build);
+
+    public static void Build()
+    {
+        var content = new RangeContent();
+        Content = content;
+
+        content.Camera = BuildCamera();
+        Range.Build(content);
+        GunModels.Build(content);
+        Targets.Build(content);
+        BuildGui();
+
+        AttachControllers(content.Camera);
+        WireControllers(content);
+    }
+
+    private static SceneObject BuildCamera()
+    {
+        var camera = new SceneObject("Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = MenuCameraPosition;
+        camera.Transform.EulerAngles = new Vector3(0f, DefaultYRotation, 0f);
+        var cam = camera.AddComponent<Camera>();
+        cam.FieldOfView = FieldOfView;
+        // Near enough that the held gun, a third of a unit ahead, is never clipped.
+        cam.NearClipPlane = 0.05f;
+        cam.FarClipPlane = 260f;
+        cam.BackgroundColor = Range.Haze;
+        camera.AddComponent<AudioListener>();
+        return camera;
+    }
+
+    // The old-UI menu tree, built before the controllers so that menu discovery sees it.
+    private static void BuildGui() => BuildGuiTree();
+
+    static partial void BuildGuiTree();
+
+    /// <summary>
+    /// Adds the controllers (menus, match, guns, aiming) to the "Camera" object. Implemented where the
+    /// controllers live; without it the scene is content only, which is what the content tests build.
+    /// </summary>
+    static partial void AttachControllers(SceneObject camera);
+
+    // Hands the controllers the scene references that cannot be found by name: materials and templates.
+    private static void WireControllers(RangeContent content)
+    {
+        var camera = content.Camera!;
+        if (camera.GetComponent<Game>() is { } game)
+        {
+            game.SignGuns ??= content.SignGuns;
+            game.SignPlay ??= content.SignPlay;
+            game.SignPractice ??= content.SignPractice;
+            game.SignInvite ??= content.SignInvite;
+            game.RevolverMat ??= content.RevolverMat;
+            game.ShadowTarget ??= content.ShadowTarget;
+            game.Fan ??= content.Fan;
+            game.GunLight ??= content.GunLight;
+            game.MenuPlate ??= content.MenuPlate;
+        }
+        if (camera.GetComponent<Guns>() is { } guns)
+            GunModels.FillTable(guns.Weapons, content);
+    }
+}

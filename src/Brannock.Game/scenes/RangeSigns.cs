@@ -1,0 +1,122 @@
+using System.Numerics;
+using Brannock.Engine;
+using static Brannock.Game.Scenes.SceneKit;
+
+namespace Brannock.Game.Scenes;
+
+/// <summary>
+/// The painted boards of the range menu, on layer 8: shooting one is a menu choice, by the board's
+/// name. The three main choices hang in a row above the opening onto the range, the four smaller ones
+/// on a signpost to the right, and the maker's other games on the wall above the opening. The "Guns"
+/// board over the rack only names it and is not a choice.
+/// </summary>
+public static class RangeSigns
+{
+    public const int SignLayer = 8;
+
+    /// <summary>The boards' names in the order their features are listed, with their pictures.</summary>
+    public static readonly (string Name, string Picture)[] Choices =
+    {
+        ("Help", "SignHelp"),
+        ("Settings", "SignSettings"),
+        ("Boards", "SignBoards"),
+        ("Awards", "SignAwards"),
+        ("Multi", "SignPlay"),
+        ("Invite", "SignInvite"),
+        ("Practice", "SignPractice"),
+    };
+
+    /// <summary>The maker's other games, named as the more-apps catalogue names their pictures.</summary>
+    public static readonly (string Name, string Picture)[] OtherGames =
+    {
+        ("SkeetStorm", "SignMore1"),
+        ("HarborDarts", "SignMore2"),
+        ("PinfallAlley", "SignMore3"),
+        ("CurlingClub", "SignMore4"),
+    };
+
+    /// <summary>The picture in the device's language where there is one ("SignPlay_FR"), else the English one.</summary>
+    public static Texture? LoadPicture(string picture)
+    {
+        string suffix = LanguageSuffix(Settings.Language);
+        if (suffix.Length > 0 && Resources.LoadTexture(picture + "_" + suffix) is { } local)
+            return local;
+        return Resources.LoadTexture(picture);
+    }
+
+    public static string LanguageSuffix(string language) => language switch
+    {
+        "Spanish" => "ES",
+        "French" => "FR",
+        "Chinese" => "CN",
+        _ => "",
+    };
+
+    internal static void Build(RangeContent content, Range.Palette p)
+    {
+        // Main choices, hanging on chains from a beam above the view.
+        Hang(content, p, "Multi", "SignPlay", new Vector3(-1.35f, 2.85f, -37f), new Vector2(2.5f, 1.25f), 0f, out var play);
+        Hang(content, p, "Practice", "SignPractice", new Vector3(1.7f, 3.0f, -37f), new Vector2(2.8f, 1.4f), 0f, out var practice);
+        Hang(content, p, "Invite", "SignInvite", new Vector3(4.75f, 2.85f, -37f), new Vector2(2.5f, 1.25f), 0f, out var invite);
+        content.SignPlay = play;
+        content.SignPractice = practice;
+        content.SignInvite = invite;
+        Part("SignBeam", Mesh.CreateBox(9.4f, 0.3f, 0.3f), p.DarkSteel, new Vector3(1.7f, 5.6f, -37f), isStatic: true);
+        for (int i = -1; i <= 1; i += 2)
+            Part("SignBeamRod", Mesh.CreateCylinder(0.04f, Range.LobbyCeiling - 5.6f, 6), p.DarkSteel, new Vector3(1.7f + i * 4.4f, (Range.LobbyCeiling + 5.6f) * 0.5f, -37f), isStatic: true);
+
+        // The signpost: four boards on one post, turned to face the player.
+        var post = new Vector3(5.6f, 0f, -39.3f);
+        float yaw = 38f;
+        Part("SignPost", Mesh.CreateBox(0.16f, 5.6f, 0.16f), p.Wood, new Vector3(post.X, Range.LobbyFloor + 2.8f, post.Z + 0.08f), euler: new Vector3(0, yaw, 0), isStatic: true);
+        Part("SignPostFoot", Mesh.CreateBox(0.7f, 0.1f, 0.7f), p.DarkSteel, new Vector3(post.X, Range.LobbyFloor + 0.05f, post.Z + 0.08f), euler: new Vector3(0, yaw, 0), isStatic: true);
+        string[] small = { "Help", "Settings", "Boards", "Awards" };
+        for (int i = 0; i < small.Length; i++)
+        {
+            var (name, picture) = Array.Find(Choices, c => c.Name == small[i]);
+            Board(content, p, name, picture, new Vector3(post.X, 2.6f - i * 0.85f, post.Z), new Vector2(1.5f, 0.75f), yaw, SignLayer, out _);
+        }
+
+        // The other games' boards on the wall above the opening.
+        for (int i = 0; i < OtherGames.Length; i++)
+        {
+            var (name, picture) = OtherGames[i];
+            Board(content, p, name, picture, new Vector3(1.7f + (i - 1.5f) * 4.2f, 7.9f, Range.LobbyEdge - 0.07f), new Vector2(3.6f, 1.8f), 0f, SignLayer, out _);
+        }
+
+        // The name board over the gun rack: decoration, not a choice, so not on the signs' layer.
+        Board(content, p, "GunsBoard", "SignGuns", new Vector3(-1.8f, 2.05f, -40.1f), new Vector2(1.5f, 0.75f), -38f, 0, out var guns);
+        content.SignGuns = guns;
+    }
+
+    private static void Hang(RangeContent content, Range.Palette p, string name, string picture, Vector3 position, Vector2 size, float yaw, out Material face)
+    {
+        var sign = Board(content, p, name, picture, position, size, yaw, SignLayer, out face);
+        float top = position.Y + size.Y * 0.5f + 0.08f;
+        float length = 5.6f - top;
+        for (int side = -1; side <= 1; side += 2)
+            Part("SignChain", Mesh.CreateCylinder(0.018f, length, 5), p.DarkSteel, new Vector3(side * size.X * 0.4f, size.Y * 0.5f + 0.08f + length * 0.5f, 0f), sign.Transform, isStatic: true);
+    }
+
+    /// <summary>A board: a wooden frame with the picture on its front and a box collider over the whole face.</summary>
+    private static SceneObject Board(RangeContent content, Range.Palette p, string name, string picture, Vector3 position, Vector2 size, float yaw, int layer, out Material face)
+    {
+        var sign = new SceneObject(name) { Layer = layer, Tag = "Wood" };
+        sign.Transform.Position = position;
+        sign.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
+        var frame = Mesh.CreateBox(size.X + 0.16f, size.Y + 0.16f, 0.1f);
+        WorldUV(frame, 2f, Vector3.Zero);
+        Part("Frame", frame, p.Wood, Vector3.Zero, sign.Transform, isStatic: true);
+
+        face = new Material("Sign " + picture, Material.Unlit) { MainTexture = LoadPicture(picture) };
+        if (face.MainTexture is null)
+            face.Color = new Color(0.85f, 0.5f, 0.2f);
+        Part("Face", Mesh.CreateQuad(size.X, size.Y), face, new Vector3(0f, 0f, -0.052f), sign.Transform, isStatic: true);
+
+        var box = sign.AddComponent<BoxCollider>();
+        box.Size = new Vector3(size.X + 0.16f, size.Y + 0.16f, 0.1f);
+        if (layer == SignLayer)
+            content.Signs[name] = sign;
+        return sign;
+    }
+}
