@@ -12,6 +12,7 @@ using RlMesh = Raylib_cs.Mesh;
 //   full    merged, with the interface test canvas drawn over it
 //   raw     plain Raylib-cs: the range's meshes uploaded once, one DrawMesh call per mesh, no engine
 //   full also flies a bullet with a trail across the range, so moving renderers are in the frame
+// With BENCH_MESHES=N in the environment, small static wall studs are added until the range has N meshes.
 // Usage: Brannock.Bench.Draw MODE WIDTHxHEIGHT [FRAMES [SCREENSHOT.png]]   (run under a display, e.g. xvfb-run)
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length < 2 || !TryParseSize(args[1], out int width, out int height))
@@ -31,6 +32,21 @@ if (window is null)
 }
 TestRange.Register(0);
 SceneManager.LoadSceneNow(0);
+if (int.TryParse(Environment.GetEnvironmentVariable("BENCH_MESHES"), CultureInfo.InvariantCulture, out int wanted))
+{
+    int have = SceneManager.Current.Roots.Sum(r => r.GetComponentsInChildren<MeshRenderer>().Count);
+    var stud = Mesh.CreateBox(0.12f, 0.5f, 0.12f);
+    var studMaterial = new Material("Stud") { Color = new Color(0.35f, 0.33f, 0.3f, 1f) };
+    for (int i = 0; have + i < wanted; i++)
+    {
+        var obj = new SceneObject("Stud");
+        obj.Transform.Position = new Vector3(i % 2 == 0 ? -6.85f : 6.85f, 0.5f + (i / 2 % 8) * 0.6f, 1f + i / 16 * 1.2f);
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = stud;
+        r.SharedMaterial = studMaterial;
+        r.Static = true;
+    }
+}
 SceneObject? bullet = null;
 if (mode != "full")
 {

@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Brannock.Desktop.Tests;
 
 /// <summary>
-/// Runs the built game as a player would, under a virtual screen (xvfb-run), with a scenario that
+/// Runs the built game as a player would, under a virtual screen (Xvfb), with a scenario that
 /// touches, presses keys, takes a screenshot and quits; and the same scenario headless with no display.
 /// </summary>
 public sealed class WindowSmokeTests : IDisposable
@@ -43,9 +43,8 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void The_window_draws_the_range_and_the_run_reports_its_state()
     {
-        string xvfbRun = FindOnPath("xvfb-run")
-            ?? throw new InvalidOperationException("The window smoke test needs xvfb-run (apt-get install xvfb xauth); .ci/run installs it.");
-        var (code, output) = Run(xvfbRun, new[] { "-a", "-s", "-screen 0 1280x720x24", DotnetHost(), GameDll() }, Arguments("--seed", "5"));
+        using var screen = VirtualScreen.Start();
+        var (code, output) = Run(DotnetHost(), new[] { GameDll() }, Arguments("--seed", "5"), screen.Display);
         Assert.True(code == 0, $"exit code {code}\n{output}");
 
         var png = Png.Read(Path.Combine(dir, "range.png"));
@@ -145,14 +144,54 @@ public sealed class WindowSmokeTests : IDisposable
 
     private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
-    private static string? FindOnPath(string name)
+    /// <summary>An Xvfb server on a display number of its own choosing, ready when <see cref="Start"/> returns.</summary>
+    private sealed class VirtualScreen : IDisposable
     {
-        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        private readonly Process process;
+
+        private VirtualScreen(Process process, string display)
         {
-            string candidate = Path.Combine(d, name);
-            if (File.Exists(candidate))
-                return candidate;
+            this.process = process;
+            Display = display;
         }
-        return null;
+
+        public string Display { get; }
+
+        public static VirtualScreen Start()
+        {
+            var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            // With -displayfd the server picks a free display and writes its number once it accepts connections.
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+                start.ArgumentList.Add(a);
+            Process process;
+            try
+            {
+                process = Process.Start(start)!;
+            }
+            catch (System.ComponentModel.Win32Exception e)
+            {
+                throw new InvalidOperationException("The window smoke test needs Xvfb (apt-get install xvfb); .ci/run installs it. " + e.Message, e);
+            }
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            string? number = process.StandardOutput.ReadLine();
+            if (string.IsNullOrWhiteSpace(number))
+            {
+                process.Kill();
+                process.Dispose();
+                throw new InvalidOperationException("Xvfb did not start a display");
+            }
+            return new VirtualScreen(process, ":" + number.Trim());
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+                process.WaitForExit();
+            }
+            process.Dispose();
+        }
     }
 }

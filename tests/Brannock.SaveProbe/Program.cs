@@ -5,13 +5,16 @@ using Brannock.SaveProbe;
 
 // Usage: Brannock.SaveProbe write|read <data directory>
 //        Brannock.SaveProbe device <data directory> <platform identifier>
+//        Brannock.SaveProbe churn <data directory>   (saves until killed, one line per step)
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Brannock.SaveProbe write|read|device <data directory> [platform identifier]");
+    Console.Error.WriteLine("usage: Brannock.SaveProbe write|read|device|churn <data directory> [platform identifier]");
     return 2;
 }
 
 using var host = new HeadlessHost(dataDirectory: args[1]);
+if (args[0] == "churn")
+    return ChurnStates.Run(Console.Out);
 using var output = new Utf8JsonWriter(Console.OpenStandardOutput(), new JsonWriterOptions { Indented = true });
 output.WriteStartObject();
 switch (args[0])

@@ -36,7 +36,12 @@ public sealed partial class Guns
             BulletDecalArray[i] = MakeDecal();
         Sparks = new SceneObject?[Spark is null ? 0 : SparkPoolSize];
         for (int i = 0; i < Sparks.Length; i++)
-            Sparks[i] = SceneObject.Instantiate(Spark!, Vector3.Zero, Quaternion.Identity);
+        {
+            var spark = SceneObject.Instantiate(Spark!, Vector3.Zero, Quaternion.Identity);
+            // Resting sparks wait switched off: switching one on plays it.
+            spark.SetActive(false);
+            Sparks[i] = spark;
+        }
     }
 
     private SceneObject MakeDecal()

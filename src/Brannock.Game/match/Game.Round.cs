@@ -117,20 +117,22 @@ public sealed partial class Game
         }
     }
 
-    // The per-mode state of every target kind goes back to its start at each set-up.
+    // The per-mode state of every target kind goes back to its start at each set-up; each mode adds its own.
     private void ResetTargetState()
     {
         ShadowTarget1 = null;
         ShadowTarget2 = null;
-        ResetOtherTargetState();
     }
 
+    // Each mode creates its targets and starts its rules picture.
     private void SetupTargets(int mode)
     {
-        if (Math.Abs(mode) == 1)
-            SetupSilhouettes();
-        else
-            SetupOtherTargets(mode);
+        switch (Math.Abs(mode))
+        {
+            case 1:
+                SetupSilhouettes();
+                break;
+        }
     }
 
     private IEnumerator CountDown(Image? image)
@@ -187,12 +189,15 @@ public sealed partial class Game
         return ClockTexts[i] ??= Num.Format(whole) + "." + Num.Format(hundredths, "00");
     }
 
+    // The modes whose targets move by themselves start their motion with the clock.
     private void StartTargetMotion(int mode)
     {
-        if (Math.Abs(mode) == 1)
-            StartTask("MoveShadowTarget");
-        else
-            StartOtherTargetMotion(mode);
+        switch (Math.Abs(mode))
+        {
+            case 1:
+                StartTask("MoveShadowTarget");
+                break;
+        }
     }
 
     // ---- booking points ----
@@ -282,12 +287,15 @@ public sealed partial class Game
         TargetReaction(Bullet, hit, layer);
     }
 
+    // The reaction of a hit by the layer of what it hit: 10 to 18 the targets of modes 1 to 9, 19 loose parts.
     private void TargetReaction(BulletInfo bullet, SceneObject hit, int layer)
     {
-        if (layer == 10)
-            HitSilhouette(bullet, hit);
-        else
-            HitOtherTarget(bullet, hit, layer);
+        switch (layer)
+        {
+            case 10:
+                HitSilhouette(bullet, hit);
+                break;
+        }
     }
 
     // The signs of the range menu.

@@ -239,30 +239,4 @@ public sealed partial class Game
     {
         yield break;
     }
-
-    // ---- filled in by the other eight target modes ----
-
-    private void ResetOtherTargetState()
-    {
-    }
-
-    private void SetupOtherTargets(int Mode)
-    {
-    }
-
-    private void StartOtherTargetMotion(int Mode)
-    {
-    }
-
-    private void HitOtherTarget(BulletInfo Bullet, SceneObject Hit, int Layer)
-    {
-    }
-
-    private void BookTruckPoints(bool WasYou)
-    {
-    }
-
-    private void PushOpponentTruck()
-    {
-    }
 }

@@ -20,7 +20,7 @@ public static partial class GameScene
     /// <summary>The yaw that faces down the range, from the menu and from the firing line alike.</summary>
     public const float DefaultYRotation = 0f;
 
-    public const float FieldOfView = 60f;
+    public const float FieldOfView = 50f;
 
     static GameScene() => Runtime.RegisterReset(() => Content = null);
 

@@ -42,9 +42,9 @@ public static class Range
     internal sealed class Palette
     {
         public readonly Material Concrete = Textured("Concrete", "Range/Concrete", new Color(0.78f, 0.77f, 0.75f));
-        public readonly Material Wall = Textured("ConcreteWall", "Range/ConcreteWall", new Color(0.8f, 0.8f, 0.8f));
+        public readonly Material Wall = Textured("ConcreteWall", "Range/ConcreteWall", new Color(1.05f, 1.03f, 1f));
         public readonly Material Wood = Textured("Wood", "Range/Wood", new Color(0.95f, 0.9f, 0.85f), 0.08f);
-        public readonly Material Ceiling = Textured("Ceiling", "Range/CeilingTile", new Color(0.72f, 0.72f, 0.72f));
+        public readonly Material Ceiling = Textured("Ceiling", "Range/CeilingTile", new Color(0.8f, 0.79f, 0.77f));
         public readonly Material Steel = Textured("Steel", "Range/PaintedSteel", new Color(0.85f, 0.87f, 0.9f), 0.45f);
         public readonly Material DarkSteel = new("DarkSteel") { Color = new Color(0.16f, 0.17f, 0.19f), Specular = 0.35f };
         public readonly Material Sand = Textured("Sand", "Range/Concrete", new Color(0.95f, 0.78f, 0.55f));
@@ -59,7 +59,7 @@ public static class Range
     internal static void Build(RangeContent content)
     {
         var p = Materials = new Palette();
-        RenderSettings.AmbientLight = new Color(0.3f, 0.29f, 0.3f, 1f);
+        RenderSettings.AmbientLight = new Color(0.44f, 0.42f, 0.42f, 1f);
         RenderSettings.Fog = true;
         RenderSettings.FogColor = Haze;
         RenderSettings.FogStartDistance = 35f;
@@ -95,7 +95,7 @@ public static class Range
         // Angled baffles under the ceiling: a stray shot cannot leave the range, and they mark distance.
         for (float z = 12f; z < BackWall - 6f; z += 8f)
         {
-            Solid("Baffle", new Vector3(HalfWidth * 2f, 1.1f, 0.12f), p.DarkSteel, new Vector3(0, RangeCeiling - 0.55f, z), 0f, "Metal", euler: new Vector3(-35f, 0, 0));
+            Solid("Baffle", new Vector3(HalfWidth * 2f, 1.1f, 0.12f), p.Wood, new Vector3(0, RangeCeiling - 0.55f, z), 0f, "Wood", euler: new Vector3(-35f, 0, 0));
             Part("BaffleLamp", Mesh.CreateBox(HalfWidth * 1.6f, 0.06f, 0.16f), p.Lamp, new Vector3(0, RangeCeiling - 0.05f, z - 3.6f), isStatic: true);
         }
 
@@ -202,14 +202,14 @@ public static class Range
         var keyLight = key.AddComponent<Light>();
         keyLight.Type = LightType.Directional;
         keyLight.Color = new Color(1f, 0.86f, 0.66f);
-        keyLight.Intensity = 0.55f;
+        keyLight.Intensity = 0.6f;
 
         var fill = new SceneObject("FillLight");
         fill.Transform.EulerAngles = new Vector3(20f, -150f, 0f);
         var fillLight = fill.AddComponent<Light>();
         fillLight.Type = LightType.Directional;
         fillLight.Color = new Color(0.58f, 0.7f, 0.95f);
-        fillLight.Intensity = 0.3f;
+        fillLight.Intensity = 0.32f;
 
         // The light above the player's lane; it hangs under the fan and flashes with each shot.
         var gunLight = new SceneObject("GunLight");

@@ -55,9 +55,9 @@ public static class RangeSigns
     internal static void Build(RangeContent content, Range.Palette p)
     {
         // Main choices, hanging on chains from a beam above the view.
-        Hang(content, p, "Multi", "SignPlay", new Vector3(-1.35f, 2.85f, -37f), new Vector2(2.5f, 1.25f), 0f, out var play);
-        Hang(content, p, "Practice", "SignPractice", new Vector3(1.7f, 3.0f, -37f), new Vector2(2.8f, 1.4f), 0f, out var practice);
-        Hang(content, p, "Invite", "SignInvite", new Vector3(4.75f, 2.85f, -37f), new Vector2(2.5f, 1.25f), 0f, out var invite);
+        Hang(content, p, "Multi", "SignPlay", new Vector3(-0.95f, 2.7f, -37f), new Vector2(2.3f, 1.15f), 0f, out var play);
+        Hang(content, p, "Practice", "SignPractice", new Vector3(1.7f, 2.76f, -37f), new Vector2(2.6f, 1.3f), 0f, out var practice);
+        Hang(content, p, "Invite", "SignInvite", new Vector3(4.35f, 2.7f, -37f), new Vector2(2.3f, 1.15f), 0f, out var invite);
         content.SignPlay = play;
         content.SignPractice = practice;
         content.SignInvite = invite;
@@ -66,26 +66,26 @@ public static class RangeSigns
             Part("SignBeamRod", Mesh.CreateCylinder(0.04f, Range.LobbyCeiling - 5.6f, 6), p.DarkSteel, new Vector3(1.7f + i * 4.4f, (Range.LobbyCeiling + 5.6f) * 0.5f, -37f), isStatic: true);
 
         // The signpost: four boards on one post, turned to face the player.
-        var post = new Vector3(5.6f, 0f, -39.3f);
-        float yaw = 38f;
-        Part("SignPost", Mesh.CreateBox(0.16f, 5.6f, 0.16f), p.Wood, new Vector3(post.X, Range.LobbyFloor + 2.8f, post.Z + 0.08f), euler: new Vector3(0, yaw, 0), isStatic: true);
+        var post = new Vector3(6.6f, 0f, -37f);
+        float yaw = 34f;
+        Part("SignPost", Mesh.CreateBox(0.16f, 5.8f, 0.16f), p.Wood, new Vector3(post.X, Range.LobbyFloor + 2.9f, post.Z + 0.08f), euler: new Vector3(0, yaw, 0), isStatic: true);
         Part("SignPostFoot", Mesh.CreateBox(0.7f, 0.1f, 0.7f), p.DarkSteel, new Vector3(post.X, Range.LobbyFloor + 0.05f, post.Z + 0.08f), euler: new Vector3(0, yaw, 0), isStatic: true);
         string[] small = { "Help", "Settings", "Boards", "Awards" };
         for (int i = 0; i < small.Length; i++)
         {
             var (name, picture) = Array.Find(Choices, c => c.Name == small[i]);
-            Board(content, p, name, picture, new Vector3(post.X, 2.6f - i * 0.85f, post.Z), new Vector2(1.5f, 0.75f), yaw, SignLayer, out _);
+            Board(content, p, name, picture, new Vector3(post.X, 2.96f - i * 0.95f, post.Z), new Vector2(1.7f, 0.85f), yaw, SignLayer, out _);
         }
 
         // The other games' boards on the wall above the opening.
         for (int i = 0; i < OtherGames.Length; i++)
         {
             var (name, picture) = OtherGames[i];
-            Board(content, p, name, picture, new Vector3(1.7f + (i - 1.5f) * 4.2f, 7.9f, Range.LobbyEdge - 0.07f), new Vector2(3.6f, 1.8f), 0f, SignLayer, out _);
+            Board(content, p, name, picture, new Vector3(1.7f + (i - 1.5f) * 4.2f, 7.2f, Range.LobbyEdge - 0.07f), new Vector2(3.2f, 1.6f), 0f, SignLayer, out _);
         }
 
         // The name board over the gun rack: decoration, not a choice, so not on the signs' layer.
-        Board(content, p, "GunsBoard", "SignGuns", new Vector3(-1.8f, 2.05f, -40.1f), new Vector2(1.5f, 0.75f), -38f, 0, out var guns);
+        Board(content, p, "GunsBoard", "SignGuns", new Vector3(-3f, 2.12f, -37.02f), new Vector2(1.5f, 0.75f), -34f, 0, out var guns);
         content.SignGuns = guns;
     }
 

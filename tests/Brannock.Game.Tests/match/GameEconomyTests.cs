@@ -1,9 +1,10 @@
 using Brannock.Engine;
 using Brannock.Game;
 using Xunit;
-using Guns = Brannock.Game.Guns;
 
 namespace Brannock.Game.Tests.Match;
+
+using Guns = Brannock.Game.Guns;
 
 /// <summary>The coin balance, equipping with upgrades, and counting unlocked guns.</summary>
 public sealed class GameEconomyTests

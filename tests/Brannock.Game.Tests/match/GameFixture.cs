@@ -4,9 +4,10 @@ using Brannock.Engine.UI;
 using Brannock.Game;
 using Brannock.Game.Tests.Ui;
 using Color = Brannock.Engine.Color;
-using Guns = Brannock.Game.Guns;
 
 namespace Brannock.Game.Tests.Match;
+
+using Guns = Brannock.Game.Guns;
 
 /// <summary>
 /// A small range on a headless host: the "Camera" object with the four controllers, the menus and texts

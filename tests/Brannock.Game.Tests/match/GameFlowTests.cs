@@ -4,9 +4,10 @@ using Brannock.Engine.UI;
 using Brannock.Game;
 using Brannock.Game.Tests.Ui;
 using Xunit;
-using Guns = Brannock.Game.Guns;
 
 namespace Brannock.Game.Tests.Match;
+
+using Guns = Brannock.Game.Guns;
 
 /// <summary>The range menu, the mode switch, the countdown and the clock, on the small range.</summary>
 public sealed class GameFlowTests

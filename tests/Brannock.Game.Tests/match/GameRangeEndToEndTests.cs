@@ -5,9 +5,10 @@ using Brannock.Game;
 using Brannock.Game.Scenes;
 using Brannock.Game.Tests.Ui;
 using Xunit;
-using Guns = Brannock.Game.Guns;
 
 namespace Brannock.Game.Tests.Match;
+
+using Guns = Brannock.Game.Guns;
 
 /// <summary>
 /// The game scene as a player meets it: aim with a finger on the left half, fire with taps on the right

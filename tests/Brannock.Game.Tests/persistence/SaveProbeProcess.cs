@@ -28,6 +28,20 @@ public static class SaveProbeProcess
         return doc.RootElement.Clone();
     }
 
+    /// <summary>Starts the probe with its standard output readable line by line; the caller ends it.</summary>
+    public static Process Start(params string[] args)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(ProbeDll);
+        foreach (string a in args)
+            start.ArgumentList.Add(a);
+        return Process.Start(start) ?? throw new InvalidOperationException("the probe did not start");
+    }
+
     private static string DotnetHost()
     {
         string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
