@@ -96,18 +96,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (camera.ClearFlags == CameraClearFlags.SolidColor)
             Rl.ClearBackground(Coord.ToRl(camera.BackgroundColor));
         Vector3 eye = camera.Transform.Position;
-        var rotation = camera.Transform.Rotation;
-        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
+        var (projection, view) = CameraMatrices(camera, width, height);
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        double aspect = width / (double)height;
-        Rlgl.MultMatrixf(Raymath.MatrixPerspective(camera.FieldOfView * (Math.PI / 180.0), aspect, camera.NearClipPlane, camera.FarClipPlane));
+        Rlgl.MultMatrixf(projection);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixLookAt(Coord.ToRl(eye), Coord.ToRl(eye + forward), Coord.ToRl(up)));
+        Rlgl.MultMatrixf(view);
         Rlgl.EnableDepthTest();
         SetLights(eye);
         int mask = camera.CullingMask;
@@ -160,6 +157,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>A camera's projection and view in raylib's space and layout, for a target of the given size.</summary>
+    internal static (Matrix4x4 Projection, Matrix4x4 View) CameraMatrices(Camera camera, int width, int height)
+    {
+        Vector3 eye = camera.Transform.Position;
+        var rotation = camera.Transform.Rotation;
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, rotation);
+        double aspect = width / (double)height;
+        var projection = Raymath.MatrixPerspective(camera.FieldOfView * (Math.PI / 180.0), aspect, camera.NearClipPlane, camera.FarClipPlane);
+        var view = Raymath.MatrixLookAt(Coord.ToRl(eye), Coord.ToRl(eye + forward), Coord.ToRl(up));
+        return (projection, view);
     }
 
     private void SetLights(Vector3 eye)

@@ -34,3 +34,42 @@ public class BackendMathTests
         Assert.True(Vector3.Distance(Coord.ToRl(Vector3.Transform(v, q)), Vector3.Transform(Coord.ToRl(v), Coord.ToRl(q))) < 1e-4f);
     }
 }
+
+public sealed class BackendCameraTests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+
+    public void Dispose()
+    {
+        host.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 60f)]
+    [InlineData(0f, 30f, 0f, 55f)]
+    [InlineData(25f, -40f, 10f, 70f)]
+    [InlineData(350f, 200f, 0f, 40f)]
+    public void The_backend_draws_world_points_where_the_camera_says_they_are(float pitch, float yaw, float roll, float fov)
+    {
+        var obj = new SceneObject("Camera");
+        obj.Transform.Position = new Vector3(3, 1.6f, -2);
+        obj.Transform.EulerAngles = new Vector3(pitch, yaw, roll);
+        var camera = obj.AddComponent<Camera>();
+        camera.FieldOfView = fov;
+        var (projection, view) = RaylibRenderer.CameraMatrices(camera, Screen.Width, Screen.Height);
+        // raylib's matrices act on column vectors; System.Numerics transforms rows.
+        var toClip = Matrix4x4.Transpose(view) * Matrix4x4.Transpose(projection);
+        foreach (var pixel in new[] { new Vector2(640, 360), new Vector2(10, 700), new Vector2(1200, 40), new Vector2(300, 200) })
+        {
+            var world = camera.ScreenPointToRay(pixel).GetPoint(17f);
+            var rl = Coord.ToRl(world);
+            var clip = Vector4.Transform(new Vector4(rl, 1f), toClip);
+            float x = (clip.X / clip.W + 1f) * 0.5f * Screen.Width;
+            float y = (clip.Y / clip.W + 1f) * 0.5f * Screen.Height;
+            Assert.Equal(pixel.X, x, 0.05f);
+            Assert.Equal(pixel.Y, y, 0.05f);
+            Assert.InRange(clip.Z / clip.W, -1f, 1f);
+        }
+    }
+}

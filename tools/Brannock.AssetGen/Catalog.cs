@@ -11,6 +11,7 @@ internal static class Catalog
     {
         var all = new List<Asset>();
         all.AddRange(Interface.All(words));
+        all.AddRange(MenuPictures.All());
         all.AddRange(Splash.All());
         all.AddRange(Signs.All(words));
         all.AddRange(Rules.All(words));

@@ -28,7 +28,7 @@ public sealed partial class Guns
         ReloadButtonActive = false;
         ReloadTouch = false;
         ReloadPositionLastFrame = 0;
-        ReloadButtonPosition = (int)VerticalPosition(ReloadButton);
+        ReloadButtonPosition = ButtonPosition();
         CrosshairDrift = 0f;
         AllowFireReload = false;
         AllowOpponentFire = false;

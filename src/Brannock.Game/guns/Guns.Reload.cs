@@ -47,7 +47,7 @@ public sealed partial class Guns
             Menus.Menu?.Hid("Crosshair");
             SetAlpha(ReloadButton, HeldReloadAlpha);
             ReloadPositionLastFrame = (int)y;
-            ReloadButtonPosition = (int)VerticalPosition(ReloadButton);
+            ReloadButtonPosition = ButtonPosition();
         }
         if (!ReloadButtonActive)
             return;
@@ -65,6 +65,10 @@ public sealed partial class Guns
         }
         WeaponReloadOffset += ((ReloadButtonPosition - ReloadButtonReturnPosition) / scale - WeaponReloadOffset) * Num.Clamp01(20f * dt);
     }
+
+    // Read as the rest position is, rounded: a truncated read would start a drag one unit low on a button
+    // placed between whole units, and a pull of exactly the threshold would then reload.
+    private int ButtonPosition() => Num.RoundToInt(VerticalPosition(ReloadButton));
 
     private void ReleaseReloadButton()
     {
@@ -106,7 +110,7 @@ public sealed partial class Guns
         float v = 500f;
         if (IsReloading)
             v = (int)((Equipped?.ReloadSpeed ?? 0.1f) * 300f + 80f);
-        ReloadButtonPosition = (int)VerticalPosition(ReloadButton);
+        ReloadButtonPosition = ButtonPosition();
         returnCarry = 0f;
         float scale = DisplayScale;
         while (ReloadButtonPosition < ReloadButtonReturnPosition)

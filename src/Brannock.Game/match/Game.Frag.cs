@@ -50,7 +50,11 @@ public sealed partial class Game
 
     private void HitFrag(BulletInfo bullet, SceneObject piece)
     {
-        if (piece.GetComponent<RigidBody>() is { } body)
+        // Standing means still on its rack's plane and not yet set free: a knocked piece that bounces
+        // back up through that plane has still been knocked.
+        var body = piece.GetComponent<RigidBody>();
+        bool standing = MathF.Abs(piece.Transform.LocalPosition.Z) < FragStandingTolerance && (body?.IsKinematic ?? true);
+        if (body is not null)
         {
             body.UseGravity = true;
             body.IsKinematic = false;
@@ -62,7 +66,7 @@ public sealed partial class Game
             body.AngularVelocity = new Vector3(EngineRandom.Range(-10, 10), EngineRandom.Range(-10, 10), EngineRandom.Range(-10, 10));
         }
 
-        if (piece.Transform.LocalPosition.Z < FragStandingTolerance)
+        if (standing)
         {
             FragObjectsLeft--;
             Score(bullet.WasYou, ScoringPartValue(piece));

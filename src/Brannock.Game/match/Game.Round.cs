@@ -89,6 +89,8 @@ public sealed partial class Game
             EquipGun(Saver.GetInt("LastUsedGun"));
         }
         ActivateMenuPlate();
+        // A quit during game over's count-up stops it part way; the ticker shows the whole balance again.
+        SetText(TickerText, Num.Format(GetCurrency(Curr.Coins)));
         Transform.Position = MenuCameraPosition;
         PlaceLights(MenuFanPosition);
         StartTask("GunHoverCheck");
@@ -122,6 +124,10 @@ public sealed partial class Game
     {
         ShadowTarget1 = null;
         ShadowTarget2 = null;
+        ResetPlates();
+        ResetBullseye();
+        ResetReflex();
+        ResetLaneTargetState();
     }
 
     // Each mode creates its targets and starts its rules picture.
@@ -131,6 +137,30 @@ public sealed partial class Game
         {
             case 1:
                 SetupSilhouettes();
+                break;
+            case 2:
+                SetupPlates();
+                break;
+            case 3:
+                SetupFlips();
+                break;
+            case 4:
+                SetupBullseye();
+                break;
+            case 5:
+                SetupReflex();
+                break;
+            case 6:
+                SetupTires();
+                break;
+            case 7:
+                SetupTrucks();
+                break;
+            case 8:
+                SetupFrag();
+                break;
+            case 9:
+                SetupChains();
                 break;
         }
     }
@@ -196,6 +226,13 @@ public sealed partial class Game
         {
             case 1:
                 StartTask("MoveShadowTarget");
+                break;
+            case 4:
+                StartTask("MoveLateralTarget");
+                StartTask("ChangeLateralTargetDirection");
+                break;
+            case 5:
+                StartTask("MoveReflexTarget");
                 break;
         }
     }
@@ -294,6 +331,33 @@ public sealed partial class Game
         {
             case 10:
                 HitSilhouette(bullet, hit);
+                break;
+            case 11:
+                HitPlate(bullet, hit);
+                break;
+            case 12:
+                HitFlip(bullet, hit);
+                break;
+            case 13:
+                HitBullseye(bullet, hit);
+                break;
+            case 14:
+                HitReflex(bullet, hit);
+                break;
+            case 15:
+                HitTire(bullet, hit);
+                break;
+            case 16:
+                HitTruck(bullet, hit);
+                break;
+            case 17:
+                HitFrag(bullet, hit);
+                break;
+            case ChainTargetLayer:
+                HitChainTarget(bullet, hit);
+                break;
+            case ChainPartLayer:
+                HitChainPart(bullet, hit);
                 break;
         }
     }
@@ -400,10 +464,11 @@ public sealed partial class Game
         }
 
         var board = HighScoreBoard(mode);
-        if (board is not null && Saver.GetInt(board.ID) < ScoreYou)
+        bool highScore = board is not null && Saver.GetInt(board.ID) < ScoreYou;
+        if (highScore)
         {
             menu.Sho("GameOverHighScore");
-            menu.HighScore(board.ID, ScoreYou);
+            menu.HighScore(board!.ID, ScoreYou);
         }
         else
         {
@@ -415,6 +480,7 @@ public sealed partial class Game
         SetText(menu.GetText("GameOverStatValues"), "+ " + Num.Format(CoinsEarned) + "\n+ " + Num.Format(Saver.GetInt("careerCoins")));
         StartTask("GameOverCoinCount", CoinsEarned);
         Saver.Save();
+        LastRound = new RoundResult(mode, ScoreYou, ScoreOpp, CoinsEarned, highScore);
     }
 
     private static readonly string[] GameOverResults =

@@ -10,6 +10,11 @@ public sealed partial class Game
         "totalWins", "totalLosses", "totalPractices", "games", "friendWins", "careerCoins",
     };
 
+    /// <summary>The last round to reach game over, as the summary reports it after the way back to the range.</summary>
+    public readonly record struct RoundResult(int Mode, int ScoreYou, int ScoreOpp, int CoinsEarned, bool HighScore);
+
+    public static RoundResult? LastRound;
+
     private void AddSummaryFields()
     {
         AutomationSummary.Add("gameMode", static () => Menus.GameMode);
@@ -23,6 +28,7 @@ public sealed partial class Game
         AutomationSummary.Add("playerName", static () => Menus.PlayerName);
         AutomationSummary.Add("equippedGun", static () => Guns.CurrentGun);
         AutomationSummary.Add("ammo", static () => Guns.AmmoRemaining);
+        AutomationSummary.Add("lastRound", static () => LastRound);
         AutomationSummary.Add("highScores", static () => HighScores());
         AutomationSummary.Add("statistics", static () => Statistics());
     }

@@ -283,5 +283,6 @@ public sealed partial class Game : Component
     {
         This = null;
         Menu = null;
+        LastRound = null;
     }
 }

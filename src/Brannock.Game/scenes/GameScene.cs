@@ -31,17 +31,22 @@ public static partial class GameScene
 
     public static void Build()
     {
+        var content = BuildContent();
+        BuildGui();
+        AttachControllers(content.Camera!);
+        WireControllers(content);
+    }
+
+    /// <summary>The range alone, without the menu tree and the controllers, into the current scene.</summary>
+    public static RangeContent BuildContent()
+    {
         var content = new RangeContent();
         Content = content;
-
         content.Camera = BuildCamera();
         Range.Build(content);
         GunModels.Build(content);
         Targets.Build(content);
-        BuildGui();
-
-        AttachControllers(content.Camera);
-        WireControllers(content);
+        return content;
     }
 
     private static SceneObject BuildCamera()
@@ -87,6 +92,24 @@ public static partial class GameScene
             game.MenuPlate ??= content.MenuPlate;
         }
         if (camera.GetComponent<Guns>() is { } guns)
+        {
             GunModels.FillTable(guns.Weapons, content);
+            guns.GunLight ??= content.GunLight?.GetComponent<Light>();
+            AddMissing(guns.LayersToDestroyCollider, Targets.DestroyColliderLayers);
+            AddMissing(guns.LayersToAttachDecal, Targets.AttachDecalLayers);
+        }
+        if (camera.GetComponent<Gyro>() is { } gyro)
+            gyro.DefaultYRotation = DefaultYRotation;
+        ModeTemplates15.Wire(camera);
+        ModeTemplates16.Wire(camera);
+    }
+
+    private static void AddMissing(List<int> list, int[] layers)
+    {
+        foreach (int layer in layers)
+        {
+            if (!list.Contains(layer))
+                list.Add(layer);
+        }
     }
 }

@@ -19,7 +19,7 @@ public static class GuiBuilder
     public static readonly Color MainDarker = new(0.65f, 0.65f, 0.65f, 0.91f);
     public static readonly Color Currency = new(1f, 0.8f, 0.27f, 1f);
     public static readonly Color Level = new(1f, 0.22f, 0.22f, 1f);
-    public static readonly Color Timer = new(0.13f, 0.13f, 0.13f, 1f);
+    public static readonly Color TimerInk = new(0.13f, 0.13f, 0.13f, 1f);
     public static readonly Color Friend = new(0.21f, 1f, 0.13f, 1f);
     public static readonly Color Upgrade = new(0.34f, 0.97f, 0.36f, 1f);
 

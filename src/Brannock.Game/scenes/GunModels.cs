@@ -16,7 +16,7 @@ public static class GunModels
     public const int RackLayer = 9;
 
     /// <summary>Where the body sits in the model so that, once equipped, the gun shows at the lower right.</summary>
-    public static readonly Vector3 BodyOffset = new(0.8f, -0.72f, 0.5f);
+    public static readonly Vector3 BodyOffset = new(1.3f, -1.25f, 1.8f);
 
     /// <summary>Size of a muzzle flash's quad; the flash is scaled 20 to 40 times when it fires.</summary>
     public const float FlashSize = 0.025f;

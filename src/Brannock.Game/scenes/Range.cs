@@ -80,8 +80,9 @@ public static class Range
         float length = BackWall - FiringLine;
         float mid = (BackWall + FiringLine) * 0.5f;
         float wallHeight = RangeCeiling - RangeFloor;
-        Solid("RangeFloor", new Vector3(HalfWidth * 2f, 0.4f, length), p.Concrete, new Vector3(0, RangeFloor - 0.2f, mid), 6f);
-        Solid("BackWall", new Vector3(HalfWidth * 2f, wallHeight, 0.6f), p.Wall, new Vector3(0, RangeFloor + wallHeight * 0.5f, BackWall + 0.3f), 7f);
+        // Floors and walls are thick, so that fast debris cannot pass through them between two physics steps.
+        Solid("RangeFloor", new Vector3(HalfWidth * 2f, 2f, length), p.Concrete, new Vector3(0, RangeFloor - 1f, mid), 6f);
+        Solid("BackWall", new Vector3(HalfWidth * 2f + 4f, wallHeight, 4f), p.Wall, new Vector3(0, RangeFloor + wallHeight * 0.5f, BackWall + 2f), 7f);
         // The sand bank that stops every bullet, rising from the floor to above the targets.
         Solid("Backstop", new Vector3(HalfWidth * 2f - 0.1f, 1.2f, 9.4f), p.Sand, new Vector3(0, -1.9f, BackWall - 3.4f), 4f, "Sand", euler: new Vector3(-40f, 0, 0));
 
@@ -89,8 +90,8 @@ public static class Range
         float hallMid = (BackWall + LobbyEdge) * 0.5f;
         float height = RangeCeiling - RangeFloor;
         for (int side = -1; side <= 1; side += 2)
-            Solid(side < 0 ? "LeftWall" : "RightWall", new Vector3(0.6f, height, hallLength), p.Wall, new Vector3(side * (HalfWidth + 0.3f), RangeFloor + height * 0.5f, hallMid), 7f);
-        Solid("RangeCeiling", new Vector3(HalfWidth * 2f, 0.3f, hallLength), p.Ceiling, new Vector3(0, RangeCeiling + 0.15f, hallMid), 2.5f);
+            Solid(side < 0 ? "LeftWall" : "RightWall", new Vector3(2f, height, hallLength), p.Wall, new Vector3(side * (HalfWidth + 1f), RangeFloor + height * 0.5f, hallMid), 7f);
+        Solid("RangeCeiling", new Vector3(HalfWidth * 2f, 1f, hallLength), p.Ceiling, new Vector3(0, RangeCeiling + 0.5f, hallMid), 2.5f);
 
         // Angled baffles under the ceiling: a stray shot cannot leave the range, and they mark distance.
         for (float z = 12f; z < BackWall - 6f; z += 8f)
@@ -105,6 +106,13 @@ public static class Range
             Part("CarrierRail", Mesh.CreateBox(0.12f, 0.12f, 52f), p.DarkSteel, new Vector3(x, 3.1f, 32f), isStatic: true);
             for (float z = 8f; z <= 56f; z += 8f)
                 Part("RailHanger", Mesh.CreateBox(0.05f, 0.9f, 0.05f), p.DarkSteel, new Vector3(x, 3.55f, z), isStatic: true);
+        }
+
+        // Acoustic wood panels along the lower walls of the range, warm against the concrete.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            Solid("WallPanel", new Vector3(0.1f, 2.2f, length - 8f), p.Wood, new Vector3(side * (HalfWidth - 0.05f), RangeFloor + 1.6f, mid - 4f), 2f, "Wood");
+            Part("WallPanelCap", Mesh.CreateBox(0.16f, 0.1f, length - 8f), p.DarkSteel, new Vector3(side * (HalfWidth - 0.08f), RangeFloor + 2.75f, mid - 4f), isStatic: true);
         }
 
         // Distance lines across the range floor every 5 units, and the lane line between the lanes.

@@ -81,7 +81,7 @@ public static class RangeSigns
         for (int i = 0; i < OtherGames.Length; i++)
         {
             var (name, picture) = OtherGames[i];
-            Board(content, p, name, picture, new Vector3(1.7f + (i - 1.5f) * 4.2f, 7.2f, Range.LobbyEdge - 0.07f), new Vector2(3.2f, 1.6f), 0f, SignLayer, out _);
+            Board(content, p, name, picture, new Vector3(1.7f + (i - 1.5f) * 3.8f, 7.2f, Range.LobbyEdge - 0.07f), new Vector2(3.2f, 1.6f), 0f, SignLayer, out _);
         }
 
         // The name board over the gun rack: decoration, not a choice, so not on the signs' layer.

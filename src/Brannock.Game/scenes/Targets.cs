@@ -22,6 +22,12 @@ public static class Targets
 
     public const float PracticeSpacing = 0.57f;
 
+    /// <summary>A plate is gone after one hit, and a flip target cannot be hit again until it stands up.</summary>
+    public static readonly int[] DestroyColliderLayers = { 11, 12 };
+
+    /// <summary>Targets that move (or vanish) carry their bullet holes with them.</summary>
+    public static readonly int[] AttachDecalLayers = { 10, 11, 12, 13, 14 };
+
     /// <summary>The practice targets' names by mode, 1 to 9 (index 0 unused).</summary>
     public static readonly string[] PracticeNames =
     {

@@ -217,6 +217,20 @@ public sealed class GameOverTests
         Assert.False(f.Shown("GameOver"));
     }
 
+    [Fact]
+    public void QuittingDuringTheCountUpShowsTheWholeBalance()
+    {
+        using var f = RunningRound(-1);
+        f.Game.Score(true, 210);
+        EndNow(f);
+        f.Host.RunSeconds(1f);
+        Assert.Equal("1", f.TextOf("TickerText").Content);
+        MenuDriver.Press(f.Host, "GameOverQuit");
+        Assert.True(f.RunUntilMode(0));
+        Assert.Equal("9", f.TextOf("TickerText").Content);
+        Assert.Equal(9, Game.GetCurrency(Curr.Coins));
+    }
+
     [Theory]
     [InlineData(5, false)]
     [InlineData(6, true)]

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
 using Brannock.Engine;
 using Brannock.Engine.UI;
 using Brannock.Game;
@@ -35,9 +37,14 @@ public sealed class GameRangeEndToEndTests
         // The Silhouette practice target of the range menu.
         var practice = GameScene.Content!.PracticeTargets[1]!;
         Assert.Equal(10, practice.Layer);
+        // The gun's spread may carry a shot past so small a target: the player shoots again.
         var aim = new Aim(host);
-        aim.Track(() => CentreOf(practice), 90);
-        aim.Fire();
+        for (int shot = 0; shot < 6 && !Menus.LoadingGame; shot++)
+        {
+            aim.Track(() => practice.Transform.Position, shot == 0 ? 90 : 20);
+            aim.Fire();
+            host.RunFrames(10);
+        }
         aim.Release();
         Assert.True(host.RunUntil(() => Menus.GameMode == -1, 300));
         Assert.True(host.RunUntil(() => game.IsTaskRunning("RunGame"), 600));
@@ -46,16 +53,17 @@ public sealed class GameRangeEndToEndTests
         // Several shots at the silhouette in the player's lane while it walks away.
         var own = Menus.RandomSeed < 0 ? game.ShadowTarget1! : game.ShadowTarget2!;
         int ammo = Guns.AmmoRemaining;
-        for (int shot = 0; shot < 5; shot++)
+        Assert.Equal(Guns.AllGuns[0].MaxAmmo, ammo);
+        for (int shot = 0; shot < 6; shot++)
         {
-            aim.Track(() => own.Transform.Position + new Vector3(0f, 0.05f, 0f), 30);
+            aim.Track(() => own.Transform.Position, 30);
             aim.Fire();
         }
         aim.Release();
-        Assert.Equal(ammo - 5, Guns.AmmoRemaining);
+        Assert.Equal(ammo - 6, Guns.AmmoRemaining);
         host.RunSeconds(1f);
         Assert.True(game.ScoreYou > 0, "no shot scored");
-        Assert.Equal(5, Menus.MatchAction.Split(",,").Length);
+        Assert.Equal(6, Menus.MatchAction.Split(",,").Length);
 
         Assert.True(host.RunUntil(() => Menus.GameEnded, 60 * 41));
         int score = game.ScoreYou;
@@ -107,7 +115,8 @@ public sealed class GameRangeEndToEndTests
                 down = true;
             }
             // Pixels per degree of swipe at this density and sensitivity.
-            float k = Screen.Dpi / Gyro.ReferenceDpi / Gyro.SwipeSensitivity;
+            float dpi = Settings.DPI > 0f ? Settings.DPI : Settings.FallbackDpi;
+            float k = dpi / Gyro.ReferenceDpi / Gyro.SwipeSensitivity;
             for (int i = 0; i < frames; i++)
             {
                 var d = target() - Camera().Position;
@@ -128,6 +137,112 @@ public sealed class GameRangeEndToEndTests
             host.TouchUp(AimFinger);
             host.RunFrame();
             down = false;
+        }
+    }
+
+    /// <summary>The seed the committed scenario is recorded for (its lane, its spread), as the README runs it.</summary>
+    public const int ScenarioSeed = 1;
+
+    [Fact]
+    public void TheCommittedScenarioPlaysASilhouettePracticeAndReturns()
+    {
+        string file = Path.Combine(RepositoryRoot(), "scenarios", "silhouette-practice.json");
+        var steps = ScenarioSteps.Load(file);
+        using var host = new HeadlessHost(seed: ScenarioSeed);
+        GameScene.Register();
+        host.Boot(GameScene.Index);
+        bool quit = ScenarioSteps.Play(host, steps, maxFrames: 60 * 90);
+        Assert.True(quit, "the scenario never quit");
+
+        var game = Game.This!;
+        int score = game.ScoreYou;
+        Assert.Equal(0, Menus.GameMode);
+        Assert.Equal(-1, Menus.LastMode);
+        Assert.True(score >= 6, "score " + Num.Format(score));
+        Assert.Equal(score, Saver.GetInt("silhouetteScore"));
+        Assert.Equal(Game.CoinsFor(-1, score), game.CoinsEarned);
+        Assert.Equal(game.CoinsEarned, Game.GetCurrency(Curr.Coins));
+        Assert.Equal(1, Saver.GetInt("totalPractices"));
+
+        // The fields the run's summary reports.
+        using var summary = JsonDocument.Parse(AutomationSummary.ToJson());
+        var root = summary.RootElement;
+        Assert.Equal(0, root.GetProperty("gameMode").GetInt32());
+        Assert.Equal(score, root.GetProperty("scoreYou").GetInt32());
+        Assert.Equal(score, root.GetProperty("highScores").GetProperty("silhouetteScore").GetInt32());
+        Assert.Equal(game.CoinsEarned, root.GetProperty("coins").GetInt32());
+        Assert.Equal(1, root.GetProperty("statistics").GetProperty("totalPractices").GetInt32());
+        Assert.NotEqual("", root.GetProperty("playerName").GetString());
+    }
+
+    private static string RepositoryRoot([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
+
+    /// <summary>The touch, key and quit steps of a scenario file, applied before the frame each is due at, as the desktop's automation does.</summary>
+    internal static class ScenarioSteps
+    {
+        public sealed record Step(double? At, long? Frame, string Action, Vector2 Position, int Finger, string Key, string Text);
+
+        public static List<Step> Load(string file)
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            var steps = new List<Step>();
+            foreach (var e in doc.RootElement.GetProperty("steps").EnumerateArray())
+            {
+                double? at = e.TryGetProperty("at", out var a) ? a.GetDouble() : null;
+                long? frame = e.TryGetProperty("frame", out var f) ? f.GetInt64() : null;
+                float x = e.TryGetProperty("x", out var xv) ? (float)xv.GetDouble() : 0f;
+                float y = e.TryGetProperty("y", out var yv) ? (float)yv.GetDouble() : 0f;
+                int finger = e.TryGetProperty("finger", out var fg) ? fg.GetInt32() : 0;
+                string key = e.TryGetProperty("key", out var k) ? k.GetString()! : "";
+                string text = e.TryGetProperty("text", out var t) ? t.GetString()! : "";
+                steps.Add(new Step(at, frame, e.GetProperty("action").GetString()!.ToLowerInvariant(), new Vector2(x, y), finger, key, text));
+            }
+            return steps;
+        }
+
+        /// <summary>True when a quit step was reached.</summary>
+        public static bool Play(HeadlessHost host, List<Step> steps, int maxFrames)
+        {
+            var pending = new List<Step>(steps);
+            for (int n = 0; n < maxFrames; n++)
+            {
+                bool quit = false;
+                for (int i = 0; i < pending.Count; i++)
+                {
+                    var s = pending[i];
+                    bool due = s.Frame is { } fr ? Time.FrameCount >= fr : Time.TimeSinceStartDouble >= s.At!.Value - 1e-9;
+                    if (!due)
+                        continue;
+                    pending.RemoveAt(i--);
+                    var at = new Vector2(s.Position.X * Screen.Width, s.Position.Y * Screen.Height);
+                    switch (s.Action)
+                    {
+                        case "touchdown":
+                            host.TouchDown(at, s.Finger);
+                            break;
+                        case "touchmove":
+                            host.TouchMove(at, s.Finger);
+                            break;
+                        case "touchup":
+                            host.TouchUp(s.Finger);
+                            break;
+                        case "type":
+                            host.Type(s.Text);
+                            break;
+                        case "key":
+                            Input.Raw.KeyTap(Enum.Parse<Key>(s.Key, ignoreCase: true));
+                            break;
+                        case "quit":
+                            quit = true;
+                            break;
+                    }
+                }
+                host.RunFrame();
+                if (quit)
+                    return true;
+            }
+            return false;
         }
     }
 }

@@ -243,11 +243,11 @@ public sealed class SaverFaultTests : GameProcessTest
     /// </summary>
     private string RunCase(Tally tally, string label, GoodFiles good, byte[] main, byte[]? backup, params Sameness[] mainMayPassAs)
     {
-        File.WriteAllBytes(MainFile, main);
+        Overwrite(MainFile, main);
         if (backup is null)
             File.Delete(BackupFile);
         else
-            File.WriteAllBytes(BackupFile, backup);
+            Overwrite(BackupFile, backup);
         Restart();
 
         Dictionary<string, string> served;
@@ -257,29 +257,21 @@ public sealed class SaverFaultTests : GameProcessTest
             served = new Dictionary<string, string>(Saver.Data, StringComparer.Ordinal);
         }
         catch (Exception e)
-        {
             return tally.Fault(label + ": " + e.GetType().Name + ": " + e.Message);
-        }
 
         bool steady = Saver.isOpen() && !Saver.needsSave();
         var asMain = Compare(good.MainMap, served);
         if (asMain == Sameness.Identical || Array.IndexOf(mainMayPassAs, asMain) >= 0)
-        {
             return steady ? tally.Add("main " + asMain) : tally.Fault(label + ": runs on the main file but is not open");
-        }
         if (asMain != Sameness.Different)
-        {
             return tally.Fault(label + ": the main file passed with a change of kind " + asMain);
-        }
 
         if (backup is not null)
         {
             bool goodBackup = backup.AsSpan().SequenceEqual(good.Backup);
             var asBackup = Compare(good.BackupMap, served);
             if (asBackup == Sameness.Identical || (!goodBackup && asBackup != Sameness.Different))
-            {
                 return steady ? tally.Add("backup " + asBackup) : tally.Fault(label + ": runs on the backup but is not open");
-            }
             if (served.Count == 0 && !goodBackup)
             {
                 // Both files failed: the store runs empty, open, and unchanged.
@@ -295,7 +287,29 @@ public sealed class SaverFaultTests : GameProcessTest
         return tally.Fault(label + ": serves " + served.Count + " entries that are neither file's (Source \"" + served.GetValueOrDefault("Source") + "\")");
     }
 
+    // Rewriting in place: a file truncated to nothing and written again is flushed to disk on close
+    // by some file systems, which made each case a hundred times slower.
+    private static void Overwrite(string path, byte[] bytes)
+    {
+        using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write);
+        stream.Write(bytes);
+        stream.SetLength(bytes.Length);
+    }
+
     // ---- single-byte changes and cuts ----
+
+    // Every bit flip, and every byte that means something to the reader: line ends, the separator and
+    // its stand-in, the escape's characters, digits, signs, the edges of printable ASCII, and UTF-8
+    // continuation, lead and invalid bytes. Set the variable to try all 255 other values instead.
+    private static readonly byte[] TellingBytes =
+        [0x00, 0x09, 0x0A, 0x0D, 0x1E, 0x20, 0x2B, 0x2D, 0x30, 0x39, 0x58, 0x5F, 0x60, 0x7D, 0x7E, 0x7F, 0x80, 0xBF, 0xC3, 0xE4, 0xF0, 0xFF];
+
+    private const string AllByteValuesVariable = "BRANNOCK_SAVE_FAULTS_ALL_BYTES";
+
+    private static IEnumerable<byte> Replacements(byte original) =>
+        Environment.GetEnvironmentVariable(AllByteValuesVariable) == "1"
+            ? Enumerable.Range(0, 256).Select(b => (byte)b).Where(b => b != original)
+            : Enumerable.Range(0, 8).Select(bit => (byte)(original ^ (1 << bit))).Concat(TellingBytes).Where(b => b != original).Distinct();
 
     [Fact]
     public void Every_single_byte_change_is_caught_unless_it_stays_inside_a_value_tail_or_a_key()
@@ -315,12 +329,10 @@ public sealed class SaverFaultTests : GameProcessTest
                 Region.Key => new[] { Sameness.KeyChanged },
                 _ => Array.Empty<Sameness>(),
             };
-            for (int b = 0; b < 256; b++)
+            foreach (byte b in Replacements(good.Main[at]))
             {
-                if (b == good.Main[at])
-                    continue;
                 byte[] damaged = (byte[])good.Main.Clone();
-                damaged[at] = (byte)b;
+                damaged[at] = b;
                 string outcome = RunCase(tally, $"byte {at} ({regions[at]}) 0x{good.Main[at]:X2} -> 0x{b:X2}", good, damaged, good.Backup, mayPass);
                 if (outcome.StartsWith("main", StringComparison.Ordinal))
                     passedAt.Add(regions[at] + " " + outcome);
@@ -430,7 +442,7 @@ public sealed class SaverFaultTests : GameProcessTest
             case 3:
             {
                 int sep = separators[random.Next(separators.Length)];
-                char instead = Steering[random.Next(1, Steering.Length)];
+                char instead = Steering[random.Next(1, Steering.Length)]; // anything but the separator itself
                 label = "separator at " + sep + " made " + Show(instead.ToString());
                 return Utf8.GetBytes(text[..sep] + instead + text[(sep + 1)..]);
             }
@@ -663,7 +675,8 @@ public sealed class SaverFaultTests : GameProcessTest
     {
         const int Kills = 30;
         int previous = 0;
-        var moments = new SortedSet<int>();
+        int cutMidWrite = 0;
+        int renamedUnreported = 0;
         for (int i = 0; i < Kills; i++)
         {
             // The first kill comes during the very first save of a fresh directory.
@@ -673,6 +686,9 @@ public sealed class SaverFaultTests : GameProcessTest
             string context = $"kill {i} after {kind} #{killAfter}: {string.Join(" | ", run.Lines.TakeLast(4))}";
             Assert.True(previous == run.Start, context + ": the child started from save " + run.Start + ", not " + previous);
 
+            // A file left beside the save means the kill landed while it was being written.
+            if (File.Exists(MainFile + ".tmp") || File.Exists(BackupFile + ".tmp"))
+                cutMidWrite++;
             Restart();
             Application.IsDevelopmentBuild = true;
             int? main = ReadWholeState();
@@ -686,9 +702,10 @@ public sealed class SaverFaultTests : GameProcessTest
             int? backup = ReadWholeState();
             Assert.True(backup is not null && backup % ChurnStates.BackupEvery == 0 && backup <= main, context + $": the backup holds save {backup?.ToString() ?? "none whole"}");
 
-            moments.Add(main.Value - run.LastConfirmed);
+            if (main != run.LastConfirmed)
+                renamedUnreported++;
             previous = main.Value;
         }
-        output.WriteLine($"{Kills} kills; reached save {previous}; kills that left the announced save: {moments.Count(m => m == 1)} kinds seen {string.Join(",", moments)}");
+        output.WriteLine($"{Kills} kills, up to save {previous}: {cutMidWrite} left a half-written file beside the good one, {renamedUnreported} came after the new file was in place but before the child reported it");
     }
 }

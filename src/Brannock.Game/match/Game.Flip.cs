@@ -1,0 +1,82 @@
+using System.Collections;
+using System.Numerics;
+using Brannock.Engine;
+
+namespace Brannock.Game;
+
+// Flip mode: hanging and standing flip targets, each worth the value its name carries, double in the
+// bull. A hit knocks the target down; ten seconds later it rises and can be hit again.
+public sealed partial class Game
+{
+    /// <summary>How far a flip target's bull is from its hinge: below it when it hangs, above when it stands.</summary>
+    public const float FlipBullOffset = 1.3f;
+
+    /// <summary>The bull's radius squared.</summary>
+    public const float FlipBullRadiusSquared = 0.1f;
+
+    public const float FlipDownSeconds = 10f;
+
+    /// <summary>The flip set template, from the scene.</summary>
+    public SceneObject? FlipSet;
+
+    private static readonly WaitSeconds FlipDown = new(FlipDownSeconds);
+
+    private void SetupFlips()
+    {
+        if (FlipSet is null)
+            Log.Error("The flip set template is missing");
+        else
+            InstantiatedTargets[0] = SceneObject.Instantiate(FlipSet, Vector3.Zero, Quaternion.Identity);
+        StartTask("ShowRules", "RulesFlip");
+    }
+
+    /// <summary>
+    /// The points of a hit at offset (<paramref name="rx"/>, <paramref name="ry"/>) from a flip target's
+    /// hinge: twice its value in the bull, its value elsewhere. A hinge above 0 hangs its plate below it.
+    /// </summary>
+    public static int FlipPoints(float hingeY, float rx, float ry, int value)
+    {
+        float o = hingeY > 0f ? FlipBullOffset : -FlipBullOffset;
+        float dy = ry + o;
+        return (rx * rx + dy * dy < FlipBullRadiusSquared ? 2 : 1) * value;
+    }
+
+    private void HitFlip(BulletInfo bullet, SceneObject target)
+    {
+        var r = bullet.RayHit.Point - target.Transform.Position;
+        Score(bullet.WasYou, FlipPoints(target.Transform.Position.Y, r.X, r.Y, ScoringPartValue(target)));
+        if (Menus.GameMode != 0)
+            StartTask("FlipTarget", target);
+        else if (target.GetComponent<Collider>() is { } collider)
+            // The range menu's flip target does not fall; it stays ready for the next visit.
+            collider.Enabled = true;
+    }
+
+    /// <summary>Knocks a flip target down toward 270 degrees, keeps it down ten seconds, raises it and makes it hittable again.</summary>
+    public IEnumerator FlipTarget(SceneObject Target)
+    {
+        var t = Target.Transform;
+        var start = t.EulerAngles;
+        float c = start.X;
+        while (c > 271f)
+        {
+            c += (270f - c) * Math.Clamp(15f * Time.DeltaTime, 0f, 1f);
+            if (Target.IsDestroyed)
+                yield break;
+            t.EulerAngles = new Vector3(c + start.X, start.Y, start.Z);
+            yield return null;
+        }
+        yield return FlipDown;
+        while (c <= 359f)
+        {
+            c += (400f - c) * Math.Clamp(7f * Time.DeltaTime, 0f, 1f);
+            c = Math.Clamp(c, 270f, 359.9f);
+            if (Target.IsDestroyed)
+                yield break;
+            t.EulerAngles = new Vector3(c + start.X, start.Y, start.Z);
+            yield return null;
+        }
+        if (!Target.IsDestroyed && Target.GetComponent<Collider>() is { } collider)
+            collider.Enabled = true;
+    }
+}

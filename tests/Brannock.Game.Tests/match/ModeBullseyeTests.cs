@@ -1,0 +1,116 @@
+using System.Numerics;
+using Brannock.Engine;
+using Brannock.Game;
+using Brannock.Game.Scenes;
+using Xunit;
+
+namespace Brannock.Game.Tests.Match;
+
+/// <summary>Bullseye rounds: the rings' points and the sliding face whose path the seed decides.</summary>
+public sealed class ModeBullseyeTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 5)]
+    [InlineData(0.1f, 0.09f, 5)]
+    [InlineData(0.2f, 0f, 1)]
+    [InlineData(0f, -0.35f, 3)]
+    [InlineData(0.5f, 0f, 1)]
+    [InlineData(0.6f, 0f, 2)]
+    [InlineData(0.6f, 0.6f, 0)]
+    [InlineData(0f, 0.83f, 1)]
+    [InlineData(0.9f, 0f, 0)]
+    public void RingsBookFiveOneThreeOneTwoOne(float x, float y, int points) => Assert.Equal(points, Game.BullseyePoints(new Vector2(x, y)));
+
+    [Fact]
+    public void TheFaceStandsInTheMiddleAndItsPictureMatchesTheRings()
+    {
+        using var f = TargetRound.Start(-4);
+        var face = f.Game.LateralTarget1!;
+        Assert.Same(face, f.Game.InstantiatedTargets[0]);
+        Assert.Equal(ModeTemplates15.BullseyeLayer, face.Layer);
+        Assert.Equal(Game.BullseyePosition.Y, face.Transform.Position.Y);
+        Assert.Equal(Game.BullseyePosition.Z, face.Transform.Position.Z);
+        // The collider reaches just past the outer ring, so every scoring hit lands on it.
+        Assert.True(ModeTemplates15.BullseyeRadius > 6 * Game.BullseyeRingWidth);
+    }
+
+    [Theory]
+    [InlineData(-5)]
+    [InlineData(2)]
+    [InlineData(311)]
+    [InlineData(-999)]
+    public void TheSeedDecidesTheFirstWayAndTheTurns(int seed)
+    {
+        using var f = TargetRound.Start(-4, seed);
+        int first = Math.Sin(Math.Abs(seed)) < 0 ? -1 : 1;
+        var face = f.Game.LateralTarget1!;
+        float dt = f.Host.FrameTime;
+
+        // The clock's first frame has already moved the face. Follow it for 20 seconds: every step is the
+        // speed's, and every change of way is a wall or one of the turns the seed schedules.
+        float x = face.Transform.Position.X;
+        Assert.Equal(first * Game.BullseyeSpeed * dt, x, 4);
+        var turnsAt = new List<double>();
+        double at = 0;
+        for (int k = 1; at < 25; k++)
+            turnsAt.Add(at += Game.BullseyeTurnWait(k, Math.Abs(seed)));
+        int direction = first;
+        int scheduledTurnsSeen = 0;
+        for (int frame = 1; frame <= 1200; frame++)
+        {
+            float before = x;
+            f.Host.RunFrame();
+            x = face.Transform.Position.X;
+            float step = x - before;
+            Assert.Equal(Game.BullseyeSpeed * dt, Math.Abs(step), 4);
+            Assert.InRange(x, -Game.BullseyeTurnX - 0.1f, Game.BullseyeTurnX + 0.1f);
+            if (Math.Sign(step) == direction)
+                continue;
+            direction = Math.Sign(step);
+            bool wall = Math.Abs(before) > Game.BullseyeTurnX;
+            bool scheduled = turnsAt.Exists(t => Math.Abs(t - frame * dt) <= 1.5 * dt);
+            Assert.True(wall || scheduled, $"an unexplained turn at {frame * dt:0.000} s, x {before:0.000}");
+            if (scheduled)
+                scheduledTurnsSeen++;
+        }
+        // Most scheduled turns show as a change of way; one that falls on a wall's turn can hide.
+        int scheduledTurns = turnsAt.Count(t => t <= 1200 * dt);
+        Assert.InRange(scheduledTurnsSeen, scheduledTurns - 3, scheduledTurns);
+        Assert.True(scheduledTurns >= 8);
+    }
+
+    [Fact]
+    public void TwoRoundsWithOneSeedTakeOnePath()
+    {
+        float[] Path(int seed)
+        {
+            using var f = TargetRound.Start(-4, seed);
+            var path = new float[300];
+            for (int i = 0; i < path.Length; i++)
+            {
+                f.Host.RunFrame();
+                path[i] = f.Game.LateralTarget1!.Transform.Position.X;
+            }
+            return path;
+        }
+        var a = Path(-37);
+        var b = Path(37);
+        var c = Path(38);
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, c);
+    }
+
+    [Fact]
+    public void AMovingFaceScoresWhereItIsHit()
+    {
+        using var f = TargetRound.Start(-4, seed: -5);
+        f.Host.RunSeconds(1.3f);
+        var face = f.Game.LateralTarget1!;
+        var centre = face.Transform.Position;
+        TargetRound.Shoot(centre, expected: face);
+        TargetRound.Shoot(centre + new Vector3(0.35f, 0f, 0f), expected: face);
+        TargetRound.Shoot(centre + new Vector3(0f, 0.6f, 0f), wasYou: false, expected: face);
+        Assert.Equal(5 + 3, f.Game.ScoreYou);
+        Assert.Equal(2, f.Game.ScoreOpp);
+    }
+}
