@@ -94,11 +94,11 @@ public sealed class DesktopOptions
                     o.ScenarioPath = scenario;
                     break;
                 case "--screenshot-at":
-                    string? spec = Next();
-                    int colon = spec?.IndexOf(':', StringComparison.Ordinal) ?? -1;
-                    if (spec is null || colon <= 0 || colon == spec.Length - 1 || !TryParseSeconds(spec[..colon], out double at))
+                    string? value = Next();
+                    int colon = value?.IndexOf(':', StringComparison.Ordinal) ?? -1;
+                    if (value is null || colon <= 0 || colon == value.Length - 1 || !TryParseSeconds(value[..colon], out double at))
                         return Fail(out error, "--screenshot-at takes SECONDS:PATH, for example 2.5:shots/range.png");
-                    o.ScreenshotsAt.Add((at, Path.GetFullPath(spec[(colon + 1)..])));
+                    o.ScreenshotsAt.Add((at, Path.GetFullPath(value[(colon + 1)..])));
                     break;
                 case "--quit-after":
                     if (!TryParseSeconds(Next(), out double quit))

@@ -122,6 +122,10 @@ public sealed partial class Guns
         aim = GetComponent<Gyro>();
         cameraObject = SceneObject.Name == "Camera" ? SceneObject : SceneObject.Find("Camera");
         FindHud();
+        // A scene that brings none gets the plain ones: every shot must still fly, land and leave its mark.
+        Bullet ??= GunEffects.CreateBullet();
+        BulletDecal ??= GunEffects.CreateDecal();
+        Spark ??= GunEffects.CreateSpark();
         CreatePools();
     }
 

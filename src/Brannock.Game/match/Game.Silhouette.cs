@@ -82,6 +82,9 @@ public sealed partial class Game
 
     private void HitSilhouette(BulletInfo bullet, SceneObject hit)
     {
+        // In a round only the round's own silhouettes count, not the practice target behind the player.
+        if (Menus.GameMode != 0 && !IsPartOf(hit, ShadowTarget1) && !IsPartOf(hit, ShadowTarget2))
+            return;
         var p = bullet.RayHit.Point - hit.Transform.Position;
         int points = SilhouettePoints(new Vector2(p.X, p.Y));
         if (points > 0)
@@ -110,5 +113,17 @@ public sealed partial class Game
                 return i switch { 1 => 3, 2 => 2, _ => 1 };
         }
         return 0;
+    }
+
+    private static bool IsPartOf(SceneObject hit, SceneObject? target)
+    {
+        if (target is null)
+            return false;
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject == target)
+                return true;
+        }
+        return false;
     }
 }

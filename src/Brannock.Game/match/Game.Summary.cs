@@ -28,7 +28,9 @@ public sealed partial class Game
         AutomationSummary.Add("playerName", static () => Menus.PlayerName);
         AutomationSummary.Add("equippedGun", static () => Guns.CurrentGun);
         AutomationSummary.Add("ammo", static () => Guns.AmmoRemaining);
-        AutomationSummary.Add("lastRound", static () => LastRound);
+        AutomationSummary.Add("lastRound", static () => LastRound is { } r
+            ? new Dictionary<string, object> { ["mode"] = r.Mode, ["scoreYou"] = r.ScoreYou, ["scoreOpp"] = r.ScoreOpp, ["coinsEarned"] = r.CoinsEarned, ["highScore"] = r.HighScore }
+            : null);
         AutomationSummary.Add("highScores", static () => HighScores());
         AutomationSummary.Add("statistics", static () => Statistics());
     }

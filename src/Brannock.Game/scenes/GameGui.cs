@@ -84,7 +84,7 @@ public static class GameGui
         var m = Menu("Guns 1,1", g, active: false).Transform;
         Image("ReloadHelp", m, 330f, 196f, 96f, 192f, 24, active: false);
         Image("ReloadTilt", m, 300f, 196f, 160f, 128f, 24, active: false);
-        Image("ReloadButton", m, 420f, 196f, 112f, 168f, 25);
+        Image("ReloadButton", m, 420f, 196f, 112f, 168f, 25, new Color(1f, 1f, 1f, 0.35f));
         Image("AmmoPlate 1,-1 'AmmoPlate'", m, 400f, -266f, 144f, 88f, 24);
         Text("AmmoLabel 1,-1", m, 400f, -239f, 18, Key("Ammo"), 25, color: MainDark, bold: true);
         Text("AmmoFont 1,-1", m, 400f, -276f, 40, "", 25, bold: true);
@@ -127,7 +127,7 @@ public static class GameGui
         Image("TickerCoin 'Coin'", m, -428f, 236f, 34f, 34f, 33);
         Text("TickerText", m, -402f, 236f, 26, "0", 33, TextAnchor.MiddleLeft, Currency, bold: true);
         Image("TickerGunIcon 'GunIcon'", m, -282f, 236f, 56f, 33f, 33);
-        Text("TickerGuns", m, -246f, 236f, 26, "1/6", 33, TextAnchor.MiddleLeft, bold: true);
+        Text("TickerGuns", m, -240f, 236f, 26, "1/6", 33, TextAnchor.MiddleLeft, bold: true);
         var more = Image("TickerMore B,1.2,1.4 'ButtonGold'", m, -24f, 258f, 150f, 44f, 32);
         Label(more, "TickerMoreText", 22, Key("Store"), color: TimerInk);
     }
@@ -137,20 +137,20 @@ public static class GameGui
     {
         var m = Menu("Hover 1,0", g, active: false).Transform;
         var left = new Vector2(0f, 0.5f);
-        Image("HoverPanel", m, 200f, 30f, 520f, 300f, 40);
-        Text("HoverGunName", m, -34f, 146f, 28, "", 41, TextAnchor.MiddleLeft, bold: true);
-        Text("HoverAmmoLabel", m, -34f, 88f, 22, Key("Ammo"), 41, TextAnchor.MiddleLeft, MainDark, bold: true);
+        Image("HoverPanel", m, 246f, 30f, 420f, 300f, 40);
+        Text("HoverGunName", m, 66f, 146f, 28, "", 41, TextAnchor.MiddleLeft, bold: true);
+        Text("HoverAmmoLabel", m, 66f, 88f, 22, Key("Ammo"), 41, TextAnchor.MiddleLeft, MainDark, bold: true);
         Text("HoverAmmoAmountText", m, 430f, 88f, 24, "", 41, TextAnchor.MiddleRight, bold: true);
-        Text("HoverRangeLabel", m, -34f, 42f, 22, Key("Range"), 41, TextAnchor.MiddleLeft, MainDark, bold: true);
+        Text("HoverRangeLabel", m, 66f, 42f, 22, Key("Range"), 41, TextAnchor.MiddleLeft, MainDark, bold: true);
         Image("HoverStatBarRange 'HoverStatBar'", m, 265f, 42f, 165f, 22f, 41, pivot: left);
         Image("HoverStatBarFillRange 'HoverStatBarFill'", m, 265f, 42f, 165f, 22f, 42, Upgrade, left);
-        Text("HoverAccuracyLabel", m, -34f, -4f, 22, Key("Accuracy"), 41, TextAnchor.MiddleLeft, MainDark, bold: true);
+        Text("HoverAccuracyLabel", m, 66f, -4f, 22, Key("Accuracy"), 41, TextAnchor.MiddleLeft, MainDark, bold: true);
         Image("HoverStatBarAccuracy 'HoverStatBar'", m, 265f, -4f, 165f, 22f, 41, pivot: left);
         Image("HoverStatBarFillAccuracy 'HoverStatBarFill'", m, 265f, -4f, 165f, 22f, 42, Upgrade, left);
         // The price badge and the upgrade button share the bottom of the card; one of them shows.
-        var badge = Image("HoverUnlock", m, 200f, -72f, 232f, 68f, 41);
-        Text("HoverCoinAmount", badge.Transform, 216f, -72f, 28, "", 42, bold: true);
-        var upgrades = Image("HoverUpgrades B", m, 200f, -72f, 232f, 68f, 41, active: false);
+        var badge = Image("HoverUnlock", m, 246f, -72f, 232f, 68f, 41);
+        Text("HoverCoinAmount", badge.Transform, 262f, -72f, 28, "", 42, bold: true);
+        var upgrades = Image("HoverUpgrades B", m, 246f, -72f, 232f, 68f, 41, active: false);
         Label(upgrades, "HoverUpgradesText", 24, Key("Upgrade"), 18f);
     }
 
@@ -160,11 +160,11 @@ public static class GameGui
     {
         var m = Menu("Upgrade 0,0", g, active: false).Transform;
         Backdrop("DARK", m, 50, Dim);
-        Image("UpgradePanel", m, 0f, 0f, 680f, 400f, 51);
-        Text("UpgradeTitle", m, 0f, 166f, 30, Key("Upgrade"), 52, bold: true);
-        Image("UpgradeExit B,1.4,1.4 'ButtonClose'", m, 296f, 166f, 60f, 60f, 52);
-        UpgradeRow(m, "Accuracy", 56f);
-        UpgradeRow(m, "Range", -74f);
+        Image("UpgradePanel", m, 0f, 0f, 680f, 340f, 51);
+        Text("UpgradeTitle", m, 0f, 139f, 30, Key("Upgrade"), 52, bold: true);
+        Image("UpgradeExit B,1.4,1.4 'ButtonClose'", m, 296f, 139f, 56f, 56f, 52);
+        UpgradeRow(m, "Accuracy", 36f);
+        UpgradeRow(m, "Range", -84f);
     }
 
     private static void UpgradeRow(Transform m, string stat, float y)
@@ -199,18 +199,18 @@ public static class GameGui
     private static void BuildSettings(Transform g)
     {
         var m = Menu("Settings 0,0", g, active: false).Transform;
-        Image("SettingsPanel 'PanelLarge'", m, 0f, 0f, 800f, 500f, 70);
-        Text("SettingsTitle", m, 0f, 216f, 32, Key("Settings"), 71, bold: true);
-        Image("SettingsBack B,1.4,1.4 'ButtonBack'", m, -352f, 216f, 60f, 60f, 71);
-        var gyro = Image("SettingsGyroscope B", m, -290f, 124f, 104f, 104f, 71);
+        Image("SettingsPanel 'PanelLarge'", m, 0f, -10f, 800f, 460f, 70);
+        Text("SettingsTitle", m, 0f, 189f, 32, Key("Settings"), 71, bold: true);
+        Image("SettingsBack B,1.4,1.4 'ButtonBack'", m, -352f, 189f, 56f, 56f, 71);
+        var gyro = Image("SettingsGyroscope B", m, -290f, 100f, 104f, 104f, 71);
         Label(gyro, "SettingsGyroscopeText", 28, Key("Gyroscope"), 76f, align: TextAnchor.MiddleLeft);
-        var cover = Image("SettingsSwipeCoverup 'SettingsCover'", m, -120f, 124f, 460f, 124f, 73, active: false);
-        Text("SettingsNoGyroText", cover.Transform, -120f, 124f, 22, Key("NoGyroDevice"), 74, color: MainDark, bold: true);
-        var vibration = Image("SettingsVibration B", m, -290f, 4f, 104f, 104f, 71);
+        var cover = Image("SettingsSwipeCoverup 'SettingsCover'", m, -120f, 100f, 460f, 124f, 73, active: false);
+        Text("SettingsNoGyroText", cover.Transform, -120f, 100f, 22, Key("NoGyroDevice"), 74, color: MainDark, bold: true);
+        var vibration = Image("SettingsVibration B", m, -290f, -22f, 104f, 104f, 71);
         Label(vibration, "SettingsVibrationText", 28, Key("Vibration"), 76f, align: TextAnchor.MiddleLeft);
-        Text("SettingsSensitivityText", m, 0f, -92f, 24, Key("Sensitivity"), 71, color: MainDark, bold: true);
-        var bar = Image("SettingsSensitivityBar 'SliderTrack'", m, 0f, -150f, 360f, 26f, 71);
-        Image("SettingsSensitivityButton 'SliderKnob'", bar.Transform, -33f, -150f, 66f, 66f, 72, pivot: new Vector2(0f, 0.5f));
+        Text("SettingsSensitivityText", m, 0f, -110f, 24, Key("Sensitivity"), 71, color: MainDark, bold: true);
+        var bar = Image("SettingsSensitivityBar 'SliderTrack'", m, 0f, -166f, 360f, 26f, 71);
+        Image("SettingsSensitivityButton 'SliderKnob'", bar.Transform, -33f, -166f, 66f, 66f, 72, pivot: new Vector2(0f, 0.5f));
     }
 
     // The store's timed prize; a touch beside the panel closes it.
@@ -231,13 +231,13 @@ public static class GameGui
     {
         var m = Menu("Leaderboards 0,0", g, active: false).Transform;
         Backdrop("DARK", m, 90, Dim);
-        Image("LeaderboardsPanel 'PanelLarge'", m, 0f, 0f, 920f, 580f, 91);
-        Text("LeaderboardsTitle", m, 0f, 251f, 30, "", 92, bold: true);
-        Image("LeaderboardsArrowLeft B,1.4,1.4 'ButtonBack'", m, -290f, 251f, 60f, 60f, 92);
-        Image("LeaderboardsArrowRight B,1.4,1.4 'ButtonNext'", m, 290f, 251f, 60f, 60f, 92);
-        Image("LeaderboardsExit B,1.4,1.4 'ButtonClose'", m, 414f, 251f, 60f, 60f, 92);
-        Text("LeaderboardsTopHead", m, -230f, 190f, 24, Key("TopPlayers"), 92, color: Currency, bold: true);
-        Text("LeaderboardsAroundHead", m, 230f, 190f, 24, Key("AroundYou"), 92, color: Currency, bold: true);
+        Image("LeaderboardsPanel 'PanelLarge'", m, 0f, 0f, 920f, 520f, 91);
+        Text("LeaderboardsTitle", m, 0f, 226f, 30, "", 92, bold: true);
+        Image("LeaderboardsArrowLeft B,1.4,1.4 'ButtonBack'", m, -290f, 226f, 56f, 56f, 92);
+        Image("LeaderboardsArrowRight B,1.4,1.4 'ButtonNext'", m, 290f, 226f, 56f, 56f, 92);
+        Image("LeaderboardsExit B,1.4,1.4 'ButtonClose'", m, 414f, 226f, 56f, 56f, 92);
+        Text("LeaderboardsTopHead", m, -230f, 172f, 24, Key("TopPlayers"), 92, color: Currency, bold: true);
+        Text("LeaderboardsAroundHead", m, 230f, 172f, 24, Key("AroundYou"), 92, color: Currency, bold: true);
         Columns(m, "Left", -440f);
         Columns(m, "Right", 24f);
         Text("LeaderboardsError", m, 0f, 0f, 24, Key("ScoresError"), 93, color: MainDark, bold: true, active: false);
@@ -245,7 +245,7 @@ public static class GameGui
 
     private static void Columns(Transform m, string side, float x)
     {
-        const float top = 166f;
+        const float top = 150f;
         Text("Leaderboards" + side + "Num", m, x + 60f, top, 22, "", 92, TextAnchor.UpperRight, MainDark);
         Text("Leaderboards" + side + "Name", m, x + 70f, top, 22, "", 92, TextAnchor.UpperLeft);
         Text("Leaderboards" + side + "Score", m, x + 408f, top, 22, "", 92, TextAnchor.UpperRight, Currency);
@@ -256,19 +256,19 @@ public static class GameGui
     {
         var m = Menu("Friend 0,0", g, active: false).Transform;
         Backdrop("EXIT", m, 100, Dim);
-        Image("FriendPanel 'PanelLarge'", m, 0f, 0f, 800f, 500f, 101);
-        Text("FriendTitle", m, 0f, 216f, 30, Key("Friends"), 102, bold: true);
-        Image("FriendClose 'ButtonClose'", m, 352f, 216f, 52f, 52f, 102);
-        Text("FriendYourCodeHead", m, 0f, 150f, 24, Key("YourCode"), 102, color: MainDark, bold: true);
-        Text("FriendMyBoxCode", m, -110f, 94f, 44, "", 102, color: Currency, bold: true);
-        var email = Image("FriendEmailCode B 'ButtonWide'", m, 190f, 94f, 300f, 60f, 102);
+        Image("FriendPanel 'PanelLarge'", m, 0f, 0f, 800f, 440f, 101);
+        Text("FriendTitle", m, 0f, 190f, 30, Key("Friends"), 102, bold: true);
+        Image("FriendClose 'ButtonClose'", m, 352f, 190f, 50f, 50f, 102);
+        Text("FriendYourCodeHead", m, 0f, 130f, 24, Key("YourCode"), 102, color: MainDark, bold: true);
+        Text("FriendMyBoxCode", m, -110f, 78f, 44, "", 102, color: Currency, bold: true);
+        var email = Image("FriendEmailCode B 'ButtonWide'", m, 190f, 78f, 300f, 60f, 102);
         Label(email, "FriendEmailCodeText", 22, Key("EmailCode"));
-        Text("FriendEnterHead", m, 0f, 18f, 24, Key("EnterCode"), 102, color: MainDark, bold: true);
-        var box = Image("FriendCodeBox B 'KeyboardLine'", m, -100f, -44f, 420f, 56f, 102);
+        Text("FriendEnterHead", m, 0f, 8f, 24, Key("EnterCode"), 102, color: MainDark, bold: true);
+        var box = Image("FriendCodeBox B 'KeyboardLine'", m, -100f, -52f, 420f, 56f, 102);
         Label(box, "FriendCodeText", 32, "");
-        var add = Image("FriendAdd B 'ButtonGreen'", m, 236f, -44f, 196f, 56f, 102);
+        var add = Image("FriendAdd B 'ButtonGreen'", m, 236f, -52f, 196f, 56f, 102);
         Label(add, "FriendAddText", 24, Key("Add"));
-        Text("FriendEnterBoxBody", m, 0f, -132f, 24, "", 102, color: MainDark, bold: true);
+        Text("FriendEnterBoxBody", m, 0f, -140f, 24, "", 102, color: MainDark, bold: true);
     }
 
     // The player-name entry: the name as typed, the error line and the confirm button.
@@ -313,21 +313,23 @@ public static class GameGui
         Backdrop("DARK", m, 130, Clear);
         Image("GameOverPanel 'PanelLarge'", m, 0f, -80f, 800f, 440f, 131);
         foreach (var banner in new[] { "GameOverVictory", "GameOverDefeat", "GameOverDraw" })
-            Image(banner, m, 0f, 152f, 480f, 102f, 133, active: false);
-        Image("GameOverHighScore", m, 0f, 66f, 330f, 70f, 133, active: false);
+            Image(banner, m, 0f, 128f, 480f, 102f, 133, active: false);
+        Image("GameOverHighScore", m, 0f, 48f, 300f, 64f, 133, active: false);
 
-        Image("GameOverBox", m, 0f, -40f, 700f, 130f, 132);
-        Image("GameOverBoxPractice", m, -180f, -40f, 330f, 130f, 132, active: false);
-        Text("GameOverNameYou", m, -180f, 0f, 22, "", 134, color: MainDark, bold: true);
-        Text("GameOverScoreYou", m, -180f, -48f, 48, "0", 134, bold: true);
-        Text("GameOverVs", m, 0f, -40f, 26, "VS", 134, color: Currency, bold: true);
-        Text("GameOverNameOpp", m, 180f, 0f, 22, "", 134, color: MainDark, bold: true);
-        Text("GameOverScoreOpp", m, 180f, -48f, 48, "0", 134, bold: true);
-        Text("GameOverSpeech", m, 180f, -88f, 20, "...", 134, color: MainDark);
+        // Each box carries what only it shows: "VS" for a match, a line of its own for a practice.
+        var match = Image("GameOverBox", m, 0f, -56f, 700f, 130f, 132);
+        Text("GameOverVs", match.Transform, 0f, -56f, 26, "VS", 134, color: Currency, bold: true);
+        var practice = Image("GameOverBoxPractice", m, 0f, -56f, 700f, 130f, 132, active: false);
+        Text("GameOverPracticeText", practice.Transform, 180f, -56f, 28, Key("PracticeOver"), 134, color: Currency, bold: true);
+        Text("GameOverNameYou", m, -180f, -16f, 22, "", 134, color: MainDark, bold: true);
+        Text("GameOverScoreYou", m, -180f, -64f, 48, "0", 134, bold: true);
+        Text("GameOverNameOpp", m, 180f, -16f, 22, "", 134, color: MainDark, bold: true);
+        Text("GameOverScoreOpp", m, 180f, -64f, 48, "0", 134, bold: true);
+        Text("GameOverSpeech", m, 180f, -102f, 20, "...", 134, color: MainDark);
 
-        Image("GameOverCoins 'CoinStack'", m, -250f, -150f, 66f, 56f, 132);
-        Text("GameOverStatLabels", m, -200f, -124f, 22, Key("CoinsEarned") + "\n" + Key("CareerTotal"), 134, TextAnchor.UpperLeft, MainDark, bold: true);
-        Text("GameOverStatValues", m, 200f, -124f, 22, "", 134, TextAnchor.UpperRight, Currency, bold: true);
+        Image("GameOverCoins 'CoinStack'", m, -250f, -160f, 66f, 56f, 132);
+        Text("GameOverStatLabels", m, -200f, -134f, 22, Key("CoinsEarned") + "\n" + Key("CareerTotal"), 134, TextAnchor.UpperLeft, MainDark, bold: true);
+        Text("GameOverStatValues", m, 150f, -134f, 22, "", 134, TextAnchor.UpperRight, Currency, bold: true);
 
         var quit = Image("GameOverQuit B 'ButtonRed'", m, -150f, -240f, 231f, 66f, 132);
         Label(quit, "GameOverQuitText", 26, Key("Continue"));
@@ -382,10 +384,10 @@ public static class GameGui
         var m = Menu("Loading 0,0", g, active: false).Transform;
         Backdrop("EXIT", m, 250, Dim);
         Backdrop("DARK", m, 250, Dim);
-        Image("LoadingPanel", m, 0f, 0f, 560f, 192f, 251);
-        Image("LoadingWheel", m, -196f, 0f, 104f, 104f, 252, new Color(1f, 1f, 1f, 0.5f));
-        Text("LoadingText", m, 50f, 24f, 26, "", 252, bold: true);
-        Text("LoadingMatchText", m, 50f, -30f, 22, "", 252, color: MainDark, bold: true);
+        Image("LoadingPanel", m, 0f, 0f, 540f, 168f, 251);
+        Image("LoadingWheel", m, -190f, 0f, 100f, 100f, 252, new Color(1f, 1f, 1f, 0.5f));
+        Text("LoadingText", m, 50f, 10f, 26, "", 252, bold: true);
+        Text("LoadingMatchText", m, 50f, -36f, 20, "", 252, color: MainDark, bold: true);
     }
 }
 

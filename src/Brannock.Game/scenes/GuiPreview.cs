@@ -138,6 +138,9 @@ public static class GuiPreview
                 break;
             case "More":
                 menu.Sho("More");
+                // What the more-apps list does for each tile.
+                for (int i = 0; i < 6 && i < App.MoreApps.Length; i++)
+                    menu.GetTexture("MORE" + Num.Format(i))!.Texture = Resources.LoadTexture("More" + App.MoreApps[i].ImageName + Settings.Suffix);
                 break;
             case "GameOver":
             case "Practice":
@@ -153,10 +156,14 @@ public static class GuiPreview
                 Set("GameOverScoreOpp", "96");
                 Set("GameOverSpeech", Loc.L("GO_GiveUp"));
                 Set("GameOverStatValues", "+ 7\n+ 1257");
+                foreach (var n in new[] { "GameOverVictory", "GameOverHighScore", "GameOverBoxPractice", "GameOverTryAgain" })
+                    menu.Hid(n);
+                foreach (var n in new[] { "GameOverBox", "GameOverNameOpp", "GameOverScoreOpp", "GameOverSpeech", "GameOverRematch" })
+                    menu.Sho(n);
                 menu.Sho(practice ? "GameOverHighScore" : "GameOverVictory");
                 if (practice)
                 {
-                    foreach (var n in new[] { "GameOverBox", "GameOverNameOpp", "GameOverScoreOpp", "GameOverSpeech", "GameOverRematch", "GameOverVs" })
+                    foreach (var n in new[] { "GameOverBox", "GameOverNameOpp", "GameOverScoreOpp", "GameOverSpeech", "GameOverRematch" })
                         menu.Hid(n);
                     menu.Sho("GameOverBoxPractice");
                     menu.Sho("GameOverTryAgain");

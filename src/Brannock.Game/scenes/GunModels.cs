@@ -16,12 +16,15 @@ public static class GunModels
     public const int RackLayer = 9;
 
     /// <summary>Where the body sits in the model so that, once equipped, the gun shows at the lower right.</summary>
-    public static readonly Vector3 BodyOffset = new(1.3f, -1.25f, 1.8f);
+    public static readonly Vector3 BodyOffset = new(1.05f, -1.05f, 0.9f);
+
+    /// <summary>The shapes are drawn larger than life, as a held gun is seen close to the eye.</summary>
+    public const float ShapeScale = 1.5f;
 
     /// <summary>Size of a muzzle flash's quad; the flash is scaled 20 to 40 times when it fires.</summary>
     public const float FlashSize = 0.025f;
 
-    public const float RackScale = 0.6f;
+    public const float RackScale = 0.45f;
 
     private static readonly Color Blued = new(0.17f, 0.18f, 0.2f);
     private static readonly Color Bright = new(0.62f, 0.64f, 0.68f);
@@ -36,7 +39,7 @@ public static class GunModels
         var flash = Textured("MuzzleFlash", "Effects/MuzzleFlash", new Color(1f, 0.92f, 0.7f), 0f, Material.TransparentUnlit);
         content.RevolverMat = body;
 
-        var shapes = new[] { Plinker(), Sidearm(), Revolver(), Carbine(), TwinBarrel(), Marksman() };
+        var shapes = new[] { Plinker(), Sidearm(), Revolver(), Carbine(), TwinBarrel(), Marksman() }.Select(s => Scaled(s, ShapeScale)).ToArray();
         for (int i = 0; i < shapes.Length; i++)
             content.GunModels[i] = Model("Gun" + Num.Format(i + 1), shapes[i], body, flash);
         BuildRack(content, Range.Materials);
@@ -55,6 +58,13 @@ public static class GunModels
 
     /// <summary>A gun's body mesh and the muzzles, in the body's space.</summary>
     private readonly record struct Shape(Mesh Body, Vector3[] Muzzles);
+
+    private static Shape Scaled(Shape shape, float k)
+    {
+        var mesh = new MeshKit().Add(shape.Body, Vector3.Zero, Color.White, scale: new Vector3(k)).Build(shape.Body.Name);
+        mesh.Colors = shape.Body.Colors;
+        return new Shape(mesh, shape.Muzzles.Select(m => m * k).ToArray());
+    }
 
     private static SceneObject Model(string name, Shape shape, Material body, Material flash)
     {
@@ -167,16 +177,16 @@ public static class GunModels
     private static void BuildRack(RangeContent content, Range.Palette p)
     {
         var rack = new SceneObject("GunRack") { Tag = "Wood" };
-        rack.Transform.Position = new Vector3(-3f, 0.15f, -37f);
+        rack.Transform.Position = new Vector3(-3.15f, 0.15f, -37f);
         rack.Transform.EulerAngles = new Vector3(0f, -34f, 0f);
         var t = rack.Transform;
-        Solid("RackBoard", new Vector3(1.9f, 2.9f, 0.08f), p.Wood, new Vector3(0, 0, 0.04f), 0f, "Wood", t);
+        Solid("RackBoard", new Vector3(2.0f, 2.9f, 0.08f), p.Wood, new Vector3(0, 0, 0.04f), 0f, "Wood", t);
         // The sides stand on the floor and rise to the crown.
         float bottom = Range.LobbyFloor - rack.Transform.Position.Y, top = 1.55f;
-        foreach (float x in new[] { -1.0f, 1.0f })
+        foreach (float x in new[] { -1.05f, 1.05f })
             Solid("RackSide", new Vector3(0.12f, top - bottom, 0.3f), p.Wood, new Vector3(x, (top + bottom) * 0.5f, -0.05f), 0f, "Wood", t);
-        Solid("RackCrown", new Vector3(2.15f, 0.12f, 0.34f), p.Wood, new Vector3(0, 1.55f, -0.06f), 0f, "Wood", t);
-        Solid("RackShelf", new Vector3(2.0f, 0.08f, 0.4f), p.Wood, new Vector3(0, -1.5f, -0.12f), 0f, "Wood", t);
+        Solid("RackCrown", new Vector3(2.25f, 0.12f, 0.34f), p.Wood, new Vector3(0, 1.55f, -0.06f), 0f, "Wood", t);
+        Solid("RackShelf", new Vector3(2.1f, 0.08f, 0.4f), p.Wood, new Vector3(0, -1.5f, -0.12f), 0f, "Wood", t);
 
         for (int i = 0; i < Guns.GunCount; i++)
         {

@@ -85,7 +85,7 @@ public static class RangeSigns
         }
 
         // The name board over the gun rack: decoration, not a choice, so not on the signs' layer.
-        Board(content, p, "GunsBoard", "SignGuns", new Vector3(-3f, 2.12f, -37.02f), new Vector2(1.5f, 0.75f), -34f, 0, out var guns);
+        Board(content, p, "GunsBoard", "SignGuns", new Vector3(-3.15f, 2.12f, -37.02f), new Vector2(1.5f, 0.75f), -34f, 0, out var guns);
         content.SignGuns = guns;
     }
 

@@ -74,6 +74,16 @@ public sealed class GameOverTests
     }
 
     [Fact]
+    public void InARoundThePracticeTargetBehindThePlayerScoresNothing()
+    {
+        using var f = RunningRound(-1);
+        f.Shoot(GameFixture.PracticeTargetPosition);
+        Assert.Equal(0, f.Game.ScoreYou);
+        Assert.Equal(-1, Menus.GameMode);
+        Assert.Empty(f.Messages.ShownPoints);
+    }
+
+    [Fact]
     public void SilhouettesWalkDownTheRangeAndBackInSixteenSeconds()
     {
         using var f = RunningRound(-1);

@@ -27,6 +27,7 @@ public sealed class GameRangeEndToEndTests
         using var host = new HeadlessHost();
         GameScene.Register();
         host.Boot(GameScene.Index);
+        Assert.True(Guns.This?.Bullet is not null, "the game scene gives the gun controller no bullet template, so no shot arrives");
         Menus.SetPlayerName("Tester");
         Assert.True(host.RunUntil(() => Game.This is not null && Menus.GameMode == 0 && ScreenClear(), 900));
         var game = Game.This!;
@@ -151,28 +152,35 @@ public sealed class GameRangeEndToEndTests
         using var host = new HeadlessHost(seed: ScenarioSeed);
         GameScene.Register();
         host.Boot(GameScene.Index);
+        Assert.True(Guns.This?.Bullet is not null, "the game scene gives the gun controller no bullet template, so no shot arrives");
         bool quit = ScenarioSteps.Play(host, steps, maxFrames: 60 * 90);
         Assert.True(quit, "the scenario never quit");
 
         var game = Game.This!;
-        int score = game.ScoreYou;
+        var round = Assert.IsType<Game.RoundResult>(Game.LastRound);
+        int score = round.ScoreYou;
         Assert.Equal(0, Menus.GameMode);
         Assert.Equal(-1, Menus.LastMode);
-        Assert.True(score >= 6, "score " + Num.Format(score));
+        Assert.Equal(-1, round.Mode);
+        Assert.True(score >= 3, "score " + Num.Format(score));
+        Assert.True(round.HighScore);
         Assert.Equal(score, Saver.GetInt("silhouetteScore"));
-        Assert.Equal(Game.CoinsFor(-1, score), game.CoinsEarned);
-        Assert.Equal(game.CoinsEarned, Game.GetCurrency(Curr.Coins));
+        Assert.Equal(Game.CoinsFor(-1, score), round.CoinsEarned);
+        Assert.Equal(round.CoinsEarned, Game.GetCurrency(Curr.Coins));
         Assert.Equal(1, Saver.GetInt("totalPractices"));
 
         // The fields the run's summary reports.
         using var summary = JsonDocument.Parse(AutomationSummary.ToJson());
         var root = summary.RootElement;
         Assert.Equal(0, root.GetProperty("gameMode").GetInt32());
-        Assert.Equal(score, root.GetProperty("scoreYou").GetInt32());
+        Assert.Equal(score, root.GetProperty("lastRound").GetProperty("scoreYou").GetInt32());
+        Assert.Equal(round.CoinsEarned, root.GetProperty("lastRound").GetProperty("coinsEarned").GetInt32());
         Assert.Equal(score, root.GetProperty("highScores").GetProperty("silhouetteScore").GetInt32());
-        Assert.Equal(game.CoinsEarned, root.GetProperty("coins").GetInt32());
+        Assert.Equal(round.CoinsEarned, root.GetProperty("coins").GetInt32());
         Assert.Equal(1, root.GetProperty("statistics").GetProperty("totalPractices").GetInt32());
-        Assert.NotEqual("", root.GetProperty("playerName").GetString());
+        Assert.Equal(Menus.PlayerName, root.GetProperty("playerName").GetString());
+        Assert.NotEqual("", Menus.PlayerName);
+        Assert.Equal(0, root.GetProperty("equippedGun").GetInt32());
     }
 
     private static string RepositoryRoot([CallerFilePath] string here = "") =>

@@ -257,7 +257,9 @@ public sealed class SaverFaultTests : GameProcessTest
             served = new Dictionary<string, string>(Saver.Data, StringComparer.Ordinal);
         }
         catch (Exception e)
+        {
             return tally.Fault(label + ": " + e.GetType().Name + ": " + e.Message);
+        }
 
         bool steady = Saver.isOpen() && !Saver.needsSave();
         var asMain = Compare(good.MainMap, served);

@@ -16,7 +16,7 @@ internal static class MenuPictures
 
         Add("AmmoPlate", 72, 44, "plate behind the ammunition count of a round", c => Gfx.Panel(c, new SKRect(2, 2, 70, 42), 9));
         Add("GameOverBox", 350, 65, "game-over box of a match: the player (gold) and the opponent (red)", c => ResultBox(c, 350, 65, true));
-        Add("GameOverBoxPractice", 165, 65, "game-over box of a practice round", c => ResultBox(c, 165, 65, false));
+        Add("GameOverBoxPractice", 350, 65, "game-over box of a practice round", c => ResultBox(c, 350, 65, false));
         Add("SettingsCover", 230, 62, "cover over the gyroscope switch on a device without one", c => Cover(c, 230, 62));
         return list;
     }
