@@ -77,6 +77,6 @@ public sealed partial class Game
             yield return null;
         }
         if (!Target.IsDestroyed && Target.GetComponent<Collider>() is { } collider)
-            collider.Enabled = !true;
+            collider.Enabled = true;
     }
 }

@@ -90,6 +90,9 @@ public static partial class GameScene
             game.Fan ??= content.Fan;
             game.GunLight ??= content.GunLight;
             game.MenuPlate ??= content.MenuPlate;
+            game.BeepLow ??= Resources.LoadClip("Sounds/BeepLow");
+            game.BeepHigh ??= Resources.LoadClip("Sounds/BeepHigh");
+            game.CoinAudio ??= CoinSource(camera);
         }
         if (camera.GetComponent<Guns>() is { } guns)
         {
@@ -97,11 +100,43 @@ public static partial class GameScene
             guns.GunLight ??= content.GunLight?.GetComponent<Light>();
             AddMissing(guns.LayersToDestroyCollider, Targets.DestroyColliderLayers);
             AddMissing(guns.LayersToAttachDecal, Targets.AttachDecalLayers);
+            guns.Bullet ??= GunEffects.CreateBullet();
+            guns.BulletDecal ??= GunEffects.CreateDecal();
+            guns.Spark ??= GunEffects.CreateSpark();
+            guns.NoAmmo ??= Resources.LoadClip("Sounds/NoAmmo");
+            Fill(guns.GlassSounds, "ImpactGlass", 2);
+            Fill(guns.WoodSounds, "ImpactWood", 3);
+            Fill(guns.MetalSounds, "ImpactMetal", 3);
+            Fill(guns.HitSounds, "ImpactBody", 2);
+            Fill(guns.SplatSounds, "ImpactSplat", 2);
+            Fill(guns.SandSounds, "ImpactSand", 2);
+            Fill(guns.WallSounds, "ImpactWall", 3);
         }
         if (camera.GetComponent<Gyro>() is { } gyro)
             gyro.DefaultYRotation = DefaultYRotation;
         ModeTemplates15.Wire(camera);
         ModeTemplates16.Wire(camera);
+    }
+
+    // The coin sound plays from its own source on the camera, so its volume is its own.
+    private static AudioSource CoinSource(SceneObject camera)
+    {
+        var obj = new SceneObject("CoinAudio", camera.Transform);
+        var source = obj.AddComponent<AudioSource>();
+        source.Clip = Resources.LoadClip("Sounds/Coin");
+        return source;
+    }
+
+    // A surface's impact sounds, "Sounds/ImpactWood1" to "Sounds/ImpactWood3", unless the list has its own.
+    private static void Fill(List<AudioClip> list, string name, int count)
+    {
+        if (list.Count > 0)
+            return;
+        for (int i = 1; i <= count; i++)
+        {
+            if (Resources.LoadClip("Sounds/" + name + Num.Format(i)) is { } clip)
+                list.Add(clip);
+        }
     }
 
     private static void AddMissing(List<int> list, int[] layers)

@@ -143,6 +143,17 @@ public sealed class RangeSceneTests
         Assert.Same(SceneObject.Find("GunLight")!.GetComponent<Light>(), guns.GunLight);
         Assert.Contains(11, guns.LayersToDestroyCollider);
         Assert.Contains(10, guns.LayersToAttachDecal);
+
+        // Before the first frame, so the first shot already flies, lands and sounds.
+        Assert.NotNull(guns.Bullet);
+        Assert.NotNull(guns.BulletDecal);
+        Assert.NotNull(guns.Spark);
+        Assert.NotNull(guns.NoAmmo);
+        foreach (var sounds in new[] { guns.GlassSounds, guns.WoodSounds, guns.MetalSounds, guns.HitSounds, guns.SplatSounds, guns.SandSounds, guns.WallSounds })
+            Assert.True(sounds.Count >= 2);
+        Assert.NotNull(game.BeepLow);
+        Assert.NotNull(game.BeepHigh);
+        Assert.NotNull(game.CoinAudio?.Clip);
     }
 
     private static Material Face(string sign) => SceneObject.Find(sign + "/Face")!.GetComponent<MeshRenderer>()!.SharedMaterial!;
