@@ -38,7 +38,8 @@ public static class GunEffects
         var decal = SceneObject.CreateTemplate("BulletDecal");
         decal.Layer = layer;
         var renderer = decal.AddComponent<MeshRenderer>();
-        renderer.Mesh = FacingForward(Mesh.CreateDisc(0.5f, 14));
+        // Radius 0.15: the pool's size factor (0.42 to 0.84) makes holes of 13 to 25 cm, readable down the range.
+        renderer.Mesh = FacingForward(Mesh.CreateDisc(0.15f, 14));
         renderer.SharedMaterial = new Material("BulletHole", Material.TransparentUnlit) { Color = HoleColor };
         return decal;
     }

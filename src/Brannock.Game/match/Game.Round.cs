@@ -110,6 +110,7 @@ public sealed partial class Game
             if (!Saver.GetBoolean("HasShared") && WonLastGame && Saver.GetInt("totalWins") > 5)
             {
                 Saver.Set("HasShared", true);
+                Saver.Save();
                 menu.RateApp();
             }
             else if (!OfferVideoGold)

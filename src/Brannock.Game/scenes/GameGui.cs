@@ -184,8 +184,9 @@ public static class GameGui
     private static void BuildRules(Transform g)
     {
         var m = Menu("Rules 0,0", g, active: false).Transform;
-        Image("RulesShade 'White'", m, 0f, 0f, 1136f, 638f, 60, Dim);
-        var page = Image("Rules ''", m, 0f, 0f, 1000f, 562f, 61);
+        // The shade covers the widest screens; on narrower ones it runs past the edges.
+        Image("RulesShade 'White'", m, 0f, 0f, 1160f, 720f, 60, Dim);
+        var page = Image("Rules ''", m, 0f, 0f, 900f, 506f, 61);
         var image = page.GetComponent<Image>()!;
         image.PreserveAspect = true;
         image.Enabled = false;

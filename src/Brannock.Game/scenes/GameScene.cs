@@ -15,7 +15,7 @@ public static partial class GameScene
     public const string Name = "Game";
 
     /// <summary>Where the range menu puts the camera: at the back of the lobby, facing down the hall.</summary>
-    public static readonly Vector3 MenuCameraPosition = new(1.699f, 1.061f, -44.228f);
+    public static Vector3 MenuCameraPosition => Game.MenuCameraPosition;
 
     /// <summary>The yaw that faces down the range, from the menu and from the firing line alike.</summary>
     public const float DefaultYRotation = 0f;

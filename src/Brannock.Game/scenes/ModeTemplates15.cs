@@ -371,7 +371,8 @@ public static class ModeTemplates15
 
         var rimMesh = new MeshKit()
             .Add(Mesh.CreateRing(ReflexLensRadius, ReflexRimRadius, 36), new Vector3(0, 0, -0.01f), Color.White)
-            .Add(Mesh.CreateCylinder(ReflexRimRadius, 0.1f, 36), new Vector3(0, 0, 0.05f), Color.White, new Vector3(90f, 0, 0))
+            // The rim's body starts behind the lens, so the two never fight for the same depth.
+            .Add(Mesh.CreateCylinder(ReflexRimRadius, 0.1f, 36), new Vector3(0, 0, 0.07f), Color.White, new Vector3(90f, 0, 0))
             .Build("ReflexRim");
         Part("Rim", rimMesh, rim, Vector3.Zero, root.Transform);
 

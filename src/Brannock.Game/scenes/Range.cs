@@ -23,6 +23,9 @@ public static class Range
     /// <summary>The range floor, where the targets' shadows lie.</summary>
     public const float RangeFloor = -5.25f;
 
+    // The concrete itself lies a little lower: shadows placed at the floor's height would flicker against it.
+    private const float FloorSurface = RangeFloor - 0.02f;
+
     /// <summary>The lobby's floor: the menu camera's eye is 3.3 above it.</summary>
     public const float LobbyFloor = 1.061f - 3.3f;
 
@@ -81,7 +84,7 @@ public static class Range
         float mid = (BackWall + FiringLine) * 0.5f;
         float wallHeight = RangeCeiling - RangeFloor;
         // Floors and walls are thick, so that fast debris cannot pass through them between two physics steps.
-        Solid("RangeFloor", new Vector3(HalfWidth * 2f, 2f, length), p.Concrete, new Vector3(0, RangeFloor - 1f, mid), 6f);
+        Solid("RangeFloor", new Vector3(HalfWidth * 2f, 2f, length), p.Concrete, new Vector3(0, FloorSurface - 1f, mid), 6f);
         Solid("BackWall", new Vector3(HalfWidth * 2f + 4f, wallHeight, 4f), p.Wall, new Vector3(0, RangeFloor + wallHeight * 0.5f, BackWall + 2f), 7f);
         // The sand bank that stops every bullet, rising from the floor to above the targets.
         Solid("Backstop", new Vector3(HalfWidth * 2f - 0.1f, 1.2f, 9.4f), p.Sand, new Vector3(0, -1.9f, BackWall - 3.4f), 4f, "Sand", euler: new Vector3(-40f, 0, 0));
@@ -116,10 +119,10 @@ public static class Range
         }
 
         // Distance lines across the range floor every 5 units, and the lane line between the lanes.
-        var line = Mesh.CreateBox(HalfWidth * 2f - 1f, 0.02f, 0.12f);
+        var line = Mesh.CreateBox(HalfWidth * 2f - 1f, 0.01f, 0.12f);
         for (float z = 5f; z < BackWall - 6f; z += 5f)
-            Part("DistanceLine", line, p.Paint, new Vector3(0, RangeFloor + 0.01f, z), isStatic: true);
-        Part("LaneLine", Mesh.CreateBox(0.14f, 0.02f, BackWall - FiringLine - 8f), p.Paint, new Vector3(0, RangeFloor + 0.012f, (BackWall + FiringLine) * 0.5f - 4f), isStatic: true);
+            Part("DistanceLine", line, p.Paint, new Vector3(0, FloorSurface + 0.006f, z), isStatic: true);
+        Part("LaneLine", Mesh.CreateBox(0.14f, 0.01f, BackWall - FiringLine - 8f), p.Paint, new Vector3(0, FloorSurface + 0.007f, (BackWall + FiringLine) * 0.5f - 4f), isStatic: true);
     }
 
     // ---- the firing line: the step down to the range, benches and booth partitions ----

@@ -153,6 +153,10 @@ public static class Targets
     private static void BuildPractice(RangeContent content, Material face, Material back, Material kit)
     {
         var p = Range.Materials;
+        // The targets hang under a set that the range menu shows, so a plate's own state is left alone.
+        var shown = new SceneObject("PracticeTargets");
+        shown.AddComponent<MenuOnly>();
+        var group = new SceneObject("PracticeSet", shown.Transform);
         for (int mode = 1; mode <= 9; mode++)
         {
             Vector3 spot = PracticeSpot(mode);
@@ -172,12 +176,13 @@ public static class Targets
             };
             target.Name = PracticeNames[mode];
             SetLayer(target, FirstTargetLayer + mode - 1);
+            target.Transform.SetParent(group.Transform);
             content.PracticeTargets[mode] = target;
         }
         content.MenuPlate = content.PracticeTargets[2];
     }
 
-    private static SceneObject Renderered(string name, Vector3 position, Mesh mesh, Material material, string tag, bool isStatic = true)
+    private static SceneObject Shown(string name, Vector3 position, Mesh mesh, Material material, string tag, bool isStatic = true)
     {
         var obj = Part(name, mesh, material, position, isStatic: isStatic);
         obj.Tag = tag;
@@ -187,7 +192,7 @@ public static class Targets
     private static SceneObject PracticeSilhouette(Vector3 spot, Material face, Material back)
     {
         const float s = 0.24f;
-        var obj = Renderered("PracticeSilhouette", spot + new Vector3(0, 1.4f * s + 0.05f, 0), SilhouetteMesh(false), face, "Body");
+        var obj = Shown("PracticeSilhouette", spot + new Vector3(0, 1.4f * s + 0.05f, 0), SilhouetteMesh(false), face, "Body");
         obj.Transform.LocalScale = new Vector3(s);
         AddSilhouetteCollider(obj, obj.GetComponent<MeshRenderer>()!.Mesh!);
         Part("Back", SilhouetteMesh(true), back, new Vector3(0, 0, 0.01f), obj.Transform, isStatic: true);
@@ -204,7 +209,7 @@ public static class Targets
             .Add(Mesh.CreateDisc(radius * 0.55f, 24), new Vector3(0, 0, -0.13f), White)
             .Build("Plate");
         Part("PlatePost", Mesh.CreateBox(0.05f, 0.5f, 0.05f), p.DarkSteel, spot + new Vector3(0, 0.25f, 0.05f), isStatic: true);
-        var plate = Renderered("MenuPlate", spot + new Vector3(0, 0.62f, 0), mesh, kit, "Metal", isStatic: false);
+        var plate = Shown("MenuPlate", spot + new Vector3(0, 0.62f, 0), mesh, kit, "Metal", isStatic: false);
         plate.Transform.LocalScale = new Vector3(PlateScale);
         var c = plate.AddComponent<CylinderCollider>();
         c.Radius = radius;
@@ -223,7 +228,7 @@ public static class Targets
             .Add(Mesh.CreateCylinder(0.03f, 0.44f, 8), new Vector3(0, 0.08f, 0), DarkSteel, new Vector3(0, 0, 90f))
             .Box(new Vector3(0.06f, 0.1f, 0.03f), new Vector3(0, 0.11f, 0), DarkSteel)
             .Build("Flip");
-        var flip = Renderered("PracticeFlip", spot, mesh, kit, "Metal");
+        var flip = Shown("PracticeFlip", spot, mesh, kit, "Metal");
         flip.Transform.EulerAngles = new Vector3(359.9f, 0, 0);
         var box = flip.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, 0.33f, 0);
@@ -242,7 +247,7 @@ public static class Targets
             .Add(Mesh.CreateCylinder(0.9f * s + 0.02f, 0.03f, 28), new Vector3(0, 0.45f, 0.03f), DarkSteel, new Vector3(90f, 0, 0));
         Part("BullseyeStand", stand.Build("BullseyeStand"), kit, spot, isStatic: true);
         var disc = Mesh.CreateDisc(0.9f, 40);
-        var obj = Renderered("PracticeBullseye", centre, disc, face, "Metal");
+        var obj = Shown("PracticeBullseye", centre, disc, face, "Metal");
         obj.Transform.LocalScale = new Vector3(s);
         var c = obj.AddComponent<CylinderCollider>();
         c.Radius = 0.9f;
@@ -261,7 +266,7 @@ public static class Targets
             .Box(new Vector3(0.05f, 0.28f, 0.05f), new Vector3(0, 0.14f, 0.03f), DarkSteel);
         Part("ReflexRim", rim.Build("ReflexRim"), kit, spot, isStatic: true);
         var dome = new MeshKit().Add(Mesh.CreateSphere(0.15f, 10, 16), Vector3.Zero, Color.White, scale: new Vector3(1f, 1f, 0.45f)).Build("ReflexLens");
-        var obj = Renderered("PracticeReflex", spot + new Vector3(0, 0.45f, -0.02f), dome, lens, "Glass");
+        var obj = Shown("PracticeReflex", spot + new Vector3(0, 0.45f, -0.02f), dome, lens, "Glass");
         var c = obj.AddComponent<CylinderCollider>();
         c.Radius = 0.21f;
         c.Height = 0.1f;
@@ -283,7 +288,7 @@ public static class Targets
             .Add(Mesh.CreateDisc(0.1f, 20), new Vector3(0, 0, -0.052f), new Color(0.03f, 0.03f, 0.03f))
             .Add(Mesh.CreateRing(0.1f, 0.12f, 20), new Vector3(0, 0, -0.053f), SteelGrey)
             .Build("Tire");
-        var obj = Renderered("PracticeTire", spot + new Vector3(0, 0.43f, 0.06f), tire, kit, "Body");
+        var obj = Shown("PracticeTire", spot + new Vector3(0, 0.43f, 0.06f), tire, kit, "Body");
         var c = obj.AddComponent<CylinderCollider>();
         c.Radius = 0.2f;
         c.Height = 0.1f;
@@ -304,7 +309,7 @@ public static class Targets
             foreach (float z in new[] { -0.12f, 0.12f })
                 k.Add(Mesh.CreateCylinder(0.055f, 0.05f, 14), new Vector3(x, 0.055f, z), Rubber, new Vector3(90f, 0, 0));
         }
-        var obj = Renderered("PracticeTruck", spot, k.Build("Truck"), kit, "Metal");
+        var obj = Shown("PracticeTruck", spot, k.Build("Truck"), kit, "Metal");
         var box = obj.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, 0.17f, 0);
         box.Size = new Vector3(0.52f, 0.34f, 0.28f);
@@ -327,7 +332,7 @@ public static class Targets
                 k.Box(new Vector3(0.1f, 0.11f, 0.02f), new Vector3((col - 1) * 0.12f, 0.165f + row * 0.135f, 0), colour);
             }
         }
-        var obj = Renderered("PracticeFrag", spot, k.Build("Frag"), kit, "Metal");
+        var obj = Shown("PracticeFrag", spot, k.Build("Frag"), kit, "Metal");
         var box = obj.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, 0.36f, 0.02f);
         box.Size = new Vector3(0.44f, 0.64f, 0.06f);
@@ -346,7 +351,7 @@ public static class Targets
         for (int i = 0; i < 6; i++)
             k.Add(Mesh.CreateRing(0.018f, 0.03f, 10), new Vector3(0, -0.05f * i, 0), SteelGrey, new Vector3(0, i % 2 == 0 ? 0f : 90f, 0), new Vector3(1f, 1.6f, 1f));
         k.Box(new Vector3(0.22f, 0.16f, 0.025f), new Vector3(0, -0.38f, 0), Orange);
-        var obj = Renderered("PracticeChain", spot + new Vector3(0, 0.82f, 0.06f), k.Build("Chain"), kit, "Metal");
+        var obj = Shown("PracticeChain", spot + new Vector3(0, 0.82f, 0.06f), k.Build("Chain"), kit, "Metal");
         var box = obj.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, -0.23f, 0);
         box.Size = new Vector3(0.24f, 0.5f, 0.06f);

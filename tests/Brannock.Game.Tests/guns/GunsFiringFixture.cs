@@ -29,7 +29,8 @@ public sealed class GunsFiringFixture : IDisposable
     private readonly string resources;
 
     /// <param name="configure">Runs on the gun controller after it is made and before the first frame.</param>
-    public GunsFiringFixture(Action<Guns>? configure = null, Action? beforeBoot = null, float frameTime = 1f / 60f, int width = 1280, int height = 720)
+    /// <param name="withButtons">Adds a "Pause" button in the top-right corner and a large "Blocker" button right of the centre.</param>
+    public GunsFiringFixture(Action<Guns>? configure = null, Action? beforeBoot = null, float frameTime = 1f / 60f, int width = 1280, int height = 720, bool withButtons = false)
     {
         resources = Path.Combine(Path.GetTempPath(), "brannock-guns-" + Guid.NewGuid().ToString("N"));
         MenuDriver.MakeResources(resources, Array.Empty<string>(), new Dictionary<string, string> { ["OK"] = "OK" });
@@ -37,7 +38,7 @@ public sealed class GunsFiringFixture : IDisposable
         Audio = new HeadlessAudio();
         Engine.Audio.Backend = Audio;
         beforeBoot?.Invoke();
-        SceneManager.Register(SceneIndex, "GunsFiring", () => Build(configure));
+        SceneManager.Register(SceneIndex, "GunsFiring", () => Build(configure, withButtons));
         Host.Boot(SceneIndex);
         Camera = HeadlessHost.Find("Camera");
         Recorder = Camera.GetComponent<ShotRecorder>()!;
@@ -107,9 +108,9 @@ public sealed class GunsFiringFixture : IDisposable
 
     // ---- the scene ----
 
-    private static void Build(Action<Guns>? configure)
+    private static void Build(Action<Guns>? configure, bool withButtons)
     {
-        BuildHud();
+        BuildHud(withButtons);
 
         var wall = new SceneObject("BackWall") { Layer = WallLayer, Tag = "Wall" };
         wall.Transform.Position = new Vector3(0f, 0f, WallZ);
@@ -180,7 +181,7 @@ public sealed class GunsFiringFixture : IDisposable
         return model;
     }
 
-    private static void BuildHud()
+    private static void BuildHud(bool withButtons)
     {
         var gui = SceneObject.CreateUi("GUI");
         gui.Layer = Menus.UILayer;
@@ -204,6 +205,13 @@ public sealed class GunsFiringFixture : IDisposable
         MenuTestScenes.Text("PointFontShadow1", hud, 0, 58, 30, "");
         MenuTestScenes.Text("PointFont2", hud, 0, 60, 30, "");
         MenuTestScenes.Text("PointFontShadow2", hud, 0, 58, 30, "");
+
+        if (withButtons)
+        {
+            var pause = MenuTestScenes.Container("Round 1,1", g).Transform;
+            MenuTestScenes.Image("Pause B", pause, 440, 290, 60, 60, white, 20);
+            MenuTestScenes.Image("Blocker B", hud, 240, 0, 200, 200, white, 20);
+        }
     }
 }
 
@@ -229,6 +237,10 @@ public sealed class ShotRecorder : Component
 
     /// <summary>The frame of each arrival.</summary>
     public List<long> HitFrames { get; } = new();
+
+    public List<string> Pressed { get; } = new();
+
+    public void ButtonWasPressed(string name) => Pressed.Add(name);
 
     public void GunsFired(Vector3 AimPoint)
     {

@@ -326,4 +326,34 @@ public sealed class GunsFiringTests
         // Gun forward tips above the camera's forward.
         Assert.True(weapon.Forward.Y > f.Camera.Transform.Forward.Y + 0.01f);
     }
+
+    [Fact]
+    public void OpponentsGunSoundsAndFlashesFromItsOwnModel()
+    {
+        using var f = new GunsFiringFixture();
+        var model = SceneObject.Instantiate(GunsFiringFixture.GunModel("OpponentTwin", 2));
+        f.Guns.EquipOpponent(1, model);
+        Assert.Equal("Shot", Guns.OppGunSource!.Clip?.Name);
+        Assert.Equal(Guns.OpponentGunVolume, Guns.OppGunSource.Volume, 1e-6f);
+        Assert.Equal(2, Guns.OpponentMuzzleFlash.Count);
+
+        var renderer = Guns.OpponentMuzzleFlash[1].SceneObject.GetComponent<Renderer>()!;
+        f.Guns.StartTask("OpponentMuzzleFlashAction");
+        Assert.True(renderer.Enabled);
+        Assert.InRange(Guns.OpponentMuzzleFlash[1].LocalScale.X, 25f * f.Guns.SizeScale, 50f * f.Guns.SizeScale);
+        f.Host.RunFrames(3);
+        Assert.False(renderer.Enabled);
+    }
+
+    [Fact]
+    public void VibrationFollowsWhatTheDeviceCanDoUntilTheSettingChangesIt()
+    {
+        using var f = new GunsFiringFixture();
+        // The headless device cannot vibrate.
+        Assert.Equal("false", Preferences.GetString("UseVibration"));
+        Assert.False(Guns.UseVibration);
+        Guns.ToggleVibration(true);
+        Assert.Equal("true", Preferences.GetString("UseVibration"));
+        Assert.True(Guns.UseVibration);
+    }
 }

@@ -10,9 +10,9 @@ using Guns = Brannock.Game.Guns;
 /// <summary>Mouse and keyboard play, driven the way the window's backend feeds the raw input: the mouse is finger 0.</summary>
 public sealed class GyroDesktopControlsTests
 {
-    private static GunsFiringFixture Desktop()
+    private static GunsFiringFixture Desktop(bool withButtons = false)
     {
-        var f = new GunsFiringFixture(beforeBoot: DesktopControls.Enable);
+        var f = new GunsFiringFixture(beforeBoot: DesktopControls.Enable, withButtons: withButtons);
         f.Arm();
         // A frame with the gun step behind it: the view is now the mouse's.
         f.Host.RunFrame();
@@ -140,11 +140,25 @@ public sealed class GyroDesktopControlsTests
     }
 
     [Fact]
-    public void FirePointAvoidsButtons()
+    public void ClickInMouseLookFiresRatherThanPressingAButtonOverTheFireZone()
     {
-        using var f = Desktop();
+        using var f = Desktop(withButtons: true);
+        Input.Raw.MousePosition = new Vector2(Screen.Width * 0.75f, Screen.Height * 0.5f);
+        f.Host.RunFrame();
+        Click(f);
+        Assert.Single(f.Recorder.Fired);
+        Assert.Empty(f.Recorder.Pressed);
         var p = DesktopControls.FirePoint();
-        Assert.True(p.X > Screen.Width / 2);
-        Assert.True(p.Y < Screen.Height - Guns.NoFireStrip * Settings.Scale);
+        Assert.True(p.X > Screen.Width / 2 && p.Y < Screen.Height - Guns.NoFireStrip * Settings.Scale);
+    }
+
+    [Fact]
+    public void PauseKeyPressesThePauseButtonThroughTheMenus()
+    {
+        using var f = Desktop(withButtons: true);
+        Key(f, DesktopControls.PauseKey);
+        f.Host.RunFrames(3);
+        Assert.Equal(new[] { "Pause" }, f.Recorder.Pressed);
+        Assert.Empty(f.Recorder.Fired);
     }
 }

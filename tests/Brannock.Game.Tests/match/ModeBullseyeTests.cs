@@ -80,6 +80,19 @@ public sealed class ModeBullseyeTests
     }
 
     [Fact]
+    public void TheGameScenesBullseyeSlidesAndScores()
+    {
+        using var host = TargetRound.StartInGameScene(-4, seed: 9);
+        var game = Game.This!;
+        var face = game.LateralTarget1!;
+        float x0 = face.Transform.Position.X;
+        host.RunSeconds(0.5f);
+        Assert.NotEqual(x0, face.Transform.Position.X);
+        TargetRound.Shoot(face.Transform.Position, expected: face);
+        Assert.Equal(5, game.ScoreYou);
+    }
+
+    [Fact]
     public void TwoRoundsWithOneSeedTakeOnePath()
     {
         float[] Path(int seed)

@@ -92,6 +92,22 @@ public sealed class ModeFlipTests
     }
 
     [Fact]
+    public void TheGameScenesFlipTargetsStandInTheShootersView()
+    {
+        using var host = TargetRound.StartInGameScene(-3, seed: 5);
+        var game = Game.This!;
+        var flips = Flips(game);
+        Assert.Equal(ModeTemplates15.Flips.Length, flips.Count);
+        int expected = 0;
+        foreach (var t in flips)
+        {
+            expected += 2 * Value(t);
+            TargetRound.Shoot(Bull(t), expected: t, switchOff: true);
+        }
+        Assert.Equal(expected, game.ScoreYou);
+    }
+
+    [Fact]
     public void TargetsFallOnTheirOwnWhenSeveralAreHit()
     {
         using var f = TargetRound.Start(-3);

@@ -21,6 +21,20 @@ internal static class TargetRound
         return f;
     }
 
+    /// <summary>Boots the real game scene and runs a round of <paramref name="mode"/> up to its clock.</summary>
+    public static HeadlessHost StartInGameScene(int mode, int seed = -5)
+    {
+        var host = new HeadlessHost();
+        GameScene.Register();
+        host.Boot(GameScene.Index);
+        Menus.SetPlayerName("Tester");
+        Assert.True(host.RunUntil(() => Game.This is not null && Menus.GameMode == 0 && !Menus.LoadingGame, 900));
+        Menus.RandomSeed = seed;
+        Game.Menu!.StartLoadGame(mode);
+        Assert.True(host.RunUntil(() => Game.This!.IsTaskRunning("RunGame"), 900));
+        return host;
+    }
+
     public static SceneObject Camera => HeadlessHost.Find("Camera");
 
     /// <summary>
@@ -139,6 +153,24 @@ public sealed class ModePlatesTests
         Assert.All(pieces, p => Assert.False(p.ActiveInHierarchy));
         f.Host.RunSeconds(0.6f);
         Assert.True(shatter.IsDestroyed);
+    }
+
+    [Fact]
+    public void TheGameSceneSetsThePlatesUpWhereTheShooterCanBreakThem()
+    {
+        using var host = TargetRound.StartInGameScene(-2);
+        var game = Game.This!;
+        var plates = Plates(game);
+        Assert.Equal(Game.PlateCount, plates.Count);
+        int total = 0;
+        foreach (var plate in plates)
+        {
+            total += int.Parse(plate.Name, System.Globalization.CultureInfo.InvariantCulture);
+            TargetRound.Shoot(plate.Transform.Position, expected: plate, switchOff: true);
+            host.RunFrame();
+        }
+        Assert.Equal(total, game.ScoreYou);
+        Assert.True(Menus.GameEnded);
     }
 
     [Fact]

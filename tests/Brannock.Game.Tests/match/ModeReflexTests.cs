@@ -32,6 +32,29 @@ public sealed class ModeReflexTests
     [InlineData(30, 7, 0.4f)]
     public void WaitsShortenAsTheRoundGoesOn(int k, int seed, float seconds) => Assert.Equal(seconds, Game.ReflexWait(k, seed), 4);
 
+    [Theory]
+    // sin(6) = −0.28, sin(7) = 0.66, sin(8) = 0.99, sin(10) = −0.54, sin(22) = −0.009.
+    [InlineData(1, 5, Game.ReflexGreen)]
+    [InlineData(2, 5, Game.ReflexRed)]
+    [InlineData(3, 5, Game.ReflexGrey)]
+    [InlineData(5, 5, Game.ReflexGreen)]
+    [InlineData(17, 5, Game.ReflexRed)]
+    [InlineData(7, 1, Game.ReflexGrey)]
+    public void TheSineOfTheStepAndSeedPicksTheState(int k, int seed, int state) => Assert.Equal(state, Game.ReflexStateAt(k, seed));
+
+    [Theory]
+    [InlineData(-5, Game.ReflexGreen)]
+    [InlineData(4, Game.ReflexGreen)]
+    [InlineData(8, Game.ReflexRed)]
+    [InlineData(-1, Game.ReflexRed)]
+    public void TheRoundOpensGreenOrRedByTheSeed(int seed, int state)
+    {
+        using var f = TargetRound.Start(-5, seed);
+        Assert.Equal(state, f.Game.ReflexTargetState);
+        Assert.Equal(state == Game.ReflexGreen ? Game.ReflexGreenColor : Game.ReflexFirstRedColor, f.Game.ReflexMaterial!.Color);
+        Assert.Equal(Game.ReflexRimColor, f.Game.ReflexRimMaterial!.Color);
+    }
+
     [Fact]
     public void BothLightsShareOneLookAndFollowTheSeedsSchedule()
     {
@@ -75,6 +98,19 @@ public sealed class ModeReflexTests
             Assert.Equal(expected == Game.ReflexGrey ? Game.ReflexRimGreyColor : Game.ReflexRimColor, game.ReflexRimMaterial!.Color);
             changeAt = nextChange;
         }
+    }
+
+    [Fact]
+    public void TheGameScenesLightsShareTheirMaterials()
+    {
+        using var host = TargetRound.StartInGameScene(-5, seed: -5);
+        var game = Game.This!;
+        var own = game.InstantiatedTargets[1]!;
+        Assert.True(own.Transform.Position.X < 0f);
+        Assert.Same(game.ReflexMaterial, game.InstantiatedTargets[0]!.GetComponent<MeshRenderer>()!.SharedMaterial);
+        Assert.Equal(Game.ReflexGreenColor, game.ReflexMaterial!.Color);
+        TargetRound.Shoot(own.Transform.Position, expected: own);
+        Assert.Equal(2, game.ScoreYou);
     }
 
     [Fact]

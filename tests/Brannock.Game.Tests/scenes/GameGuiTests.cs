@@ -209,13 +209,17 @@ public sealed partial class GameGuiTests : IDisposable
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 800)]
     public void After_layout_every_element_lies_on_the_screen(int width, int height)
     {
         var menu = Boot(width, height);
         var screen = new Rect(-0.5f, -0.5f, width + 1f, height + 1f);
 
         var off = new List<string>();
-        foreach (var image in menu.ImagesArrayBuiltin)
+        // The rules pages' shade is meant to run past the edges of any screen.
+        foreach (var image in menu.ImagesArrayBuiltin.Where(i => i.SceneObject.Name != "RulesShade"))
         {
             var r = ((RectTransform)image.SceneObject.Transform).GetScreenRect();
             if (!Inside(screen, r))

@@ -236,6 +236,29 @@ public sealed class RangeSceneTests
     }
 
     [Fact]
+    public void PracticeTargetsCannotBeShotDuringARound()
+    {
+        using var host = Boot();
+        var plate = Content.MenuPlate!;
+        host.RunFrame();
+        Assert.True(plate.ActiveInHierarchy);
+        Menus.GameMode = -2;
+        host.RunFrame();
+        Assert.All(Content.PracticeTargets.Skip(1), t => Assert.False(t!.ActiveInHierarchy));
+        Menus.GameMode = 0;
+        host.RunFrame();
+        Assert.All(Content.PracticeTargets.Skip(1), t => Assert.True(t!.ActiveInHierarchy));
+
+        // A plate shot in the menu stays down until the menu brings it back; the group does not undo that.
+        plate.SetActive(false);
+        Menus.GameMode = -2;
+        host.RunFrame();
+        Menus.GameMode = 0;
+        host.RunFrame();
+        Assert.False(plate.ActiveSelf);
+    }
+
+    [Fact]
     public void TheCentreOfTheStartViewChoosesNothing()
     {
         using var host = Boot();
@@ -260,11 +283,8 @@ public sealed class RangeSceneTests
     }
 
     [Fact]
-    public void TheRangeMeetsThePositionsTheRoundsUse()
+    public void TheRangeFloorIsWhereTheRoundsPutShadowsAndSupports()
     {
-        Assert.Equal(Game.MenuCameraPosition, GameScene.MenuCameraPosition);
-        // The floor under the targets is where the tire and truck shadows are put.
-        Assert.Equal(-5.25f, Range.RangeFloor);
         Assert.Equal(ModeTemplates16.FloorHeight, Range.RangeFloor);
     }
 
