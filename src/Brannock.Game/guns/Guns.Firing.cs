@@ -118,6 +118,9 @@ public sealed partial class Guns
         }
         ToggleVibration(vibration == "true");
 
+        // Until the first reset, a flash returns the light to where the scene left it.
+        if (GunLight is not null)
+            restLightIntensity = GunLight.Intensity;
         viewCamera = GetComponent<Camera>();
         aim = GetComponent<Gyro>();
         cameraObject = SceneObject.Name == "Camera" ? SceneObject : SceneObject.Find("Camera");

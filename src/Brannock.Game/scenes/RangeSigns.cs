@@ -65,16 +65,17 @@ public static class RangeSigns
         for (int i = -1; i <= 1; i += 2)
             Part("SignBeamRod", Mesh.CreateCylinder(0.04f, Range.LobbyCeiling - 5.6f, 6), p.DarkSteel, new Vector3(1.7f + i * 4.4f, (Range.LobbyCeiling + 5.6f) * 0.5f, -37f), isStatic: true);
 
-        // The signpost: four boards on one post, turned to face the player.
+        // The signpost: four boards on one post, turned to face the player, clear of the heads-up
+        // display's corners at 1280 x 720.
         var post = new Vector3(6.6f, 0f, -37f);
         float yaw = 34f;
-        Part("SignPost", Mesh.CreateBox(0.16f, 5.8f, 0.16f), p.Wood, new Vector3(post.X, Range.LobbyFloor + 2.9f, post.Z + 0.08f), euler: new Vector3(0, yaw, 0), isStatic: true);
+        Part("SignPost", Mesh.CreateBox(0.16f, 4.8f, 0.16f), p.Wood, new Vector3(post.X, Range.LobbyFloor + 2.4f, post.Z + 0.08f), euler: new Vector3(0, yaw, 0), isStatic: true);
         Part("SignPostFoot", Mesh.CreateBox(0.7f, 0.1f, 0.7f), p.DarkSteel, new Vector3(post.X, Range.LobbyFloor + 0.05f, post.Z + 0.08f), euler: new Vector3(0, yaw, 0), isStatic: true);
         string[] small = { "Help", "Settings", "Boards", "Awards" };
         for (int i = 0; i < small.Length; i++)
         {
             var (name, picture) = Array.Find(Choices, c => c.Name == small[i]);
-            Board(content, p, name, picture, new Vector3(post.X, 2.96f - i * 0.95f, post.Z), new Vector2(1.7f, 0.85f), yaw, SignLayer, out _);
+            Board(content, p, name, picture, new Vector3(post.X, 1.85f - i * 0.9f, post.Z), new Vector2(1.6f, 0.8f), yaw, SignLayer, out _);
         }
 
         // The other games' boards on the wall above the opening.
