@@ -46,10 +46,14 @@ public sealed partial class Game
         var r = bullet.RayHit.Point - target.Transform.Position;
         Score(bullet.WasYou, FlipPoints(target.Transform.Position.Y, r.X, r.Y, ScoringPartValue(target)));
         if (Menus.GameMode != 0)
+        {
             StartTask("FlipTarget", target);
+        }
         else if (target.GetComponent<Collider>() is { } collider)
-            // The range menu's flip target does not fall; it stays ready for the next visit.
+        {
+            // The range menu's flip target does not fall, so nothing would make it hittable again.
             collider.Enabled = true;
+        }
     }
 
     /// <summary>Knocks a flip target down toward 270 degrees, keeps it down ten seconds, raises it and makes it hittable again.</summary>

@@ -75,45 +75,29 @@ public static class ModeTemplates15
     }
 
     /// <summary>
-    /// Builds the templates and hands them to the match controller on <paramref name="camera"/>, and gives
-    /// the gun controller the layers these targets need: plates and flip targets stop being hittable at
-    /// the shot that takes them, decals ride on the targets that move, and a shattered plate shows none.
+    /// Builds the templates and hands them to the match controller on <paramref name="camera"/>. The gun
+    /// controller's layer lists for these targets come with the range's practice targets (<see cref="Targets"/>).
     /// </summary>
     public static void Wire(SceneObject camera)
     {
-        var kit = new Material("TargetKit15") { Color = Color.White, Specular = 0.35f };
-        var frame = new Material("TargetFrame15") { Color = new Color(0.16f, 0.17f, 0.19f), Specular = 0.35f };
-        var shadow = Textured("TargetShadow15", "Range/BlobShadow", new Color(0f, 0f, 0f, 0.9f), 0f, Material.TransparentUnlit);
+        // One material for the steel and paint, its parts told apart by vertex colour.
+        var kit = new Material("RoundTargetKit") { Color = Color.White, Specular = 0.35f };
+        var shadow = Textured("RoundTargetShadow", "Range/BlobShadow", new Color(0f, 0f, 0f, 0.9f), 0f, Material.TransparentUnlit);
         var reflex = new Material("ReflexLight", Material.Unlit) { Color = new Color(0.5f, 0.5f, 0.5f) };
         var reflexRim = new Material("ReflexRim") { Color = new Color(0.5f, 0.5f, 0.5f), Specular = 0.6f };
 
         if (camera.GetComponent<Game>() is { } game)
         {
-            game.PlateSet ??= PlateSet(kit, frame);
+            game.PlateSet ??= PlateSet(kit);
             game.PlateShatter ??= PlateShatter(kit);
-            game.FlipSet ??= FlipSet(kit, frame);
+            game.FlipSet ??= FlipSet(kit);
             game.LateralTarget ??= Bullseye(kit, shadow);
             if (game.ReflexTarget is null)
             {
-                game.ReflexTarget = ReflexTarget(reflex, reflexRim, frame, shadow);
+                game.ReflexTarget = ReflexTarget(reflex, reflexRim, kit, shadow);
                 game.ReflexMaterial = reflex;
                 game.ReflexRimMaterial = reflexRim;
             }
-        }
-        if (camera.GetComponent<Guns>() is { } guns)
-        {
-            AddLayers(guns.LayersToDestroyCollider, PlateLayer, FlipLayer);
-            AddLayers(guns.LayersToAttachDecal, FlipLayer, BullseyeLayer);
-            AddLayers(guns.LayersToHideDecal, PlateLayer);
-        }
-    }
-
-    private static void AddLayers(List<int> list, params int[] layers)
-    {
-        foreach (int layer in layers)
-        {
-            if (!list.Contains(layer))
-                list.Add(layer);
         }
     }
 
@@ -126,7 +110,7 @@ public static class ModeTemplates15
         .Add(Mesh.CreateRing(PlateMeshRadius * 0.55f, PlateMeshRadius * 0.62f, 24), new Vector3(0, 0, -0.131f), Orange)
         .Build("Plate");
 
-    private static SceneObject PlateSet(Material kit, Material frame)
+    private static SceneObject PlateSet(Material kit)
     {
         var root = SceneObject.CreateTemplate("PlateSet");
         var t = root.Transform;
@@ -147,7 +131,7 @@ public static class ModeTemplates15
             float top = p.Y - radius * 0.3f;
             frameKit.Box(new Vector3(0.05f, top - beamY, 0.05f), new Vector3(p.X, (top + beamY) * 0.5f, p.Z + 0.08f), DarkSteel);
         }
-        Part("PlateFrame", frameKit.Build("PlateFrame"), frame, Vector3.Zero, t);
+        Part("PlateFrame", frameKit.Build("PlateFrame"), kit, Vector3.Zero, t);
 
         foreach (var p in Plates)
         {
@@ -290,7 +274,7 @@ public static class ModeTemplates15
         return k.Build(hangs ? "FlipHanging" : "FlipStanding");
     }
 
-    private static SceneObject FlipSet(Material kit, Material frame)
+    private static SceneObject FlipSet(Material kit)
     {
         var root = SceneObject.CreateTemplate("FlipSet");
         var t = root.Transform;
@@ -303,7 +287,7 @@ public static class ModeTemplates15
             .Box(new Vector3(9.6f, 0.14f, 0.14f), new Vector3(0, -1.9f - 0.1f, 19.12f), DarkSteel);
         foreach (float x in new[] { -4.7f, 4.7f })
             frameKit.Box(new Vector3(0.12f, -2f - Range.RangeFloor, 0.12f), new Vector3(x, (-2f + Range.RangeFloor) * 0.5f, 19.12f), DarkSteel);
-        Part("FlipFrame", frameKit.Build("FlipFrame"), frame, Vector3.Zero, t);
+        Part("FlipFrame", frameKit.Build("FlipFrame"), kit, Vector3.Zero, t);
 
         foreach (var f in Flips)
         {
@@ -351,7 +335,7 @@ public static class ModeTemplates15
     /// A round light on a post: the lens and the rim draw with the two shared materials, so every light
     /// made from this template shows the same state. The bull is drawn brighter in the lens's middle.
     /// </summary>
-    private static SceneObject ReflexTarget(Material light, Material rim, Material frame, Material shadow)
+    private static SceneObject ReflexTarget(Material light, Material rim, Material kit, Material shadow)
     {
         var root = SceneObject.CreateTemplate("ReflexTarget");
         root.Layer = ReflexLayer;
@@ -382,7 +366,7 @@ public static class ModeTemplates15
             .Box(new Vector3(0.7f, 0.7f, 0.16f), new Vector3(0, 0, 0.17f), DarkSteel)
             .Box(new Vector3(0.12f, post, 0.12f), new Vector3(0, -ReflexRimRadius - post * 0.5f, 0.17f), DarkSteel)
             .Box(new Vector3(0.6f, 0.06f, 0.6f), new Vector3(0, Range.RangeFloor - originY + 0.03f, 0.17f), DarkSteel);
-        Part("Housing", housing.Build("ReflexHousing"), frame, Vector3.Zero, root.Transform);
+        Part("Housing", housing.Build("ReflexHousing"), kit, Vector3.Zero, root.Transform);
         Part("Shadow", BlobShadow(0.6f, 0.35f), shadow, new Vector3(0, Range.RangeFloor + 0.02f - originY, 0.17f), root.Transform);
         return root;
     }

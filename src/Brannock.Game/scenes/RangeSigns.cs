@@ -7,12 +7,15 @@ namespace Brannock.Game.Scenes;
 /// <summary>
 /// The painted boards of the range menu, on layer 8: shooting one is a menu choice, by the board's
 /// name. The three main choices hang in a row above the opening onto the range, the four smaller ones
-/// on a signpost to the right, and the maker's other games on the wall above the opening. The "Guns"
+/// on a signpost to the right, and the maker's other games in a row further off above them. The "Guns"
 /// board over the rack only names it and is not a choice.
 /// </summary>
 public static class RangeSigns
 {
     public const int SignLayer = 8;
+
+    // The main choices' beam runs just behind their top edges, below the row of other games.
+    private const float BeamHeight = 3.45f;
 
     /// <summary>The boards' names in the order their features are listed, with their pictures.</summary>
     public static readonly (string Name, string Picture)[] Choices =
@@ -54,16 +57,16 @@ public static class RangeSigns
 
     internal static void Build(RangeContent content, Range.Palette p)
     {
-        // Main choices, hanging on chains from a beam above the view.
-        Hang(content, p, "Multi", "SignPlay", new Vector3(-0.95f, 2.7f, -37f), new Vector2(2.3f, 1.15f), 0f, out var play);
-        Hang(content, p, "Practice", "SignPractice", new Vector3(1.7f, 2.76f, -37f), new Vector2(2.6f, 1.3f), 0f, out var practice);
-        Hang(content, p, "Invite", "SignInvite", new Vector3(4.35f, 2.7f, -37f), new Vector2(2.3f, 1.15f), 0f, out var invite);
+        // Main choices, hanging from a beam just above them.
+        Hang(content, p, "Multi", "SignPlay", new Vector3(-0.95f, 2.7f, -37f), new Vector2(2.3f, 1.15f), 0f, BeamHeight, out var play);
+        Hang(content, p, "Practice", "SignPractice", new Vector3(1.7f, 2.76f, -37f), new Vector2(2.6f, 1.3f), 0f, BeamHeight, out var practice);
+        Hang(content, p, "Invite", "SignInvite", new Vector3(4.35f, 2.7f, -37f), new Vector2(2.3f, 1.15f), 0f, BeamHeight, out var invite);
         content.SignPlay = play;
         content.SignPractice = practice;
         content.SignInvite = invite;
-        Part("SignBeam", Mesh.CreateBox(9.4f, 0.3f, 0.3f), p.DarkSteel, new Vector3(1.7f, 5.6f, -37f), isStatic: true);
+        Part("SignBeam", Mesh.CreateBox(7.8f, 0.24f, 0.24f), p.DarkSteel, new Vector3(1.7f, BeamHeight, -36.8f), isStatic: true);
         for (int i = -1; i <= 1; i += 2)
-            Part("SignBeamRod", Mesh.CreateCylinder(0.04f, Range.LobbyCeiling - 5.6f, 6), p.DarkSteel, new Vector3(1.7f + i * 4.4f, (Range.LobbyCeiling + 5.6f) * 0.5f, -37f), isStatic: true);
+            Part("SignBeamRod", Mesh.CreateCylinder(0.04f, Range.LobbyCeiling - BeamHeight, 6), p.DarkSteel, new Vector3(1.7f + i * 3.42f, (Range.LobbyCeiling + BeamHeight) * 0.5f, -36.8f), isStatic: true);
 
         // The signpost: four boards on one post, turned to face the player, clear of the heads-up
         // display's corners at 1280 x 720.
@@ -78,11 +81,12 @@ public static class RangeSigns
             Board(content, p, name, picture, new Vector3(post.X, 1.85f - i * 0.9f, post.Z), new Vector2(1.6f, 0.8f), yaw, SignLayer, out _);
         }
 
-        // The other games' boards on the wall above the opening.
+        // The other games' boards hang in a row further off, above the main choices and right of the
+        // coin ticker's corner.
         for (int i = 0; i < OtherGames.Length; i++)
         {
             var (name, picture) = OtherGames[i];
-            Board(content, p, name, picture, new Vector3(1.7f + (i - 1.5f) * 3.8f, 7.2f, Range.LobbyEdge - 0.07f), new Vector2(3.2f, 1.6f), 0f, SignLayer, out _);
+            Hang(content, p, name, picture, new Vector3(2.13f + i * 1.88f, 5.6f, -33f), new Vector2(1.8f, 0.9f), 0f, Range.LobbyCeiling - 0.5f, out _);
         }
 
         // The name board over the gun rack: decoration, not a choice, so not on the signs' layer.
@@ -90,11 +94,13 @@ public static class RangeSigns
         content.SignGuns = guns;
     }
 
-    private static void Hang(RangeContent content, Range.Palette p, string name, string picture, Vector3 position, Vector2 size, float yaw, out Material face)
+    private static void Hang(RangeContent content, Range.Palette p, string name, string picture, Vector3 position, Vector2 size, float yaw, float from, out Material face)
     {
         var sign = Board(content, p, name, picture, position, size, yaw, SignLayer, out face);
         float top = position.Y + size.Y * 0.5f + 0.08f;
-        float length = 5.6f - top;
+        float length = from - top;
+        if (length < 0.05f)
+            return;
         for (int side = -1; side <= 1; side += 2)
             Part("SignChain", Mesh.CreateCylinder(0.018f, length, 5), p.DarkSteel, new Vector3(side * size.X * 0.4f, size.Y * 0.5f + 0.08f + length * 0.5f, 0f), sign.Transform, isStatic: true);
     }

@@ -22,7 +22,7 @@ public sealed class ModeBullseyeTests
     public void RingsBookFiveOneThreeOneTwoOne(float x, float y, int points) => Assert.Equal(points, Game.BullseyePoints(new Vector2(x, y)));
 
     [Fact]
-    public void TheFaceStandsInTheMiddleAndItsPictureMatchesTheRings()
+    public void TheFaceStandsInTheMiddleWithRoomForEveryRing()
     {
         using var f = TargetRound.Start(-4);
         var face = f.Game.LateralTarget1!;
