@@ -26,6 +26,9 @@ public static class GunModels
 
     public const float RackScale = 0.45f;
 
+    /// <summary>The rack's rows, top to bottom, this far apart.</summary>
+    public const float RackRow = 0.47f;
+
     private static readonly Color Blued = new(0.17f, 0.18f, 0.2f);
     private static readonly Color Bright = new(0.62f, 0.64f, 0.68f);
     private static readonly Color Polymer = new(0.1f, 0.1f, 0.11f);
@@ -195,7 +198,7 @@ public static class GunModels
             var (min, max) = body.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
             Vector3 centre = BodyOffset + (min + max) * 0.5f;
             Vector3 size = max - min;
-            float y = 1.12f - i * 0.47f;
+            float y = 1.12f - i * RackRow;
 
             // Laid on its side along the rack, muzzle to the right, centred on the board.
             var gun = SceneObject.Instantiate(model, t);
@@ -207,7 +210,8 @@ public static class GunModels
             SetLayer(gun, RackLayer);
             var box = gun.AddComponent<BoxCollider>();
             box.Center = centre;
-            box.Size = size + new Vector3(0.12f);
+            // No taller than its row, so that the aim picks the gun the player sees, never a neighbour.
+            box.Size = new Vector3(size.X + 0.12f, MathF.Min(size.Y + 0.12f, (RackRow - 0.02f) / RackScale), size.Z + 0.12f);
             content.RackGuns[i] = gun;
 
             // Two pegs under each gun.

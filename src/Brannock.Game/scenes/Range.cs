@@ -271,6 +271,8 @@ public static class Range
         var r = fan.AddComponent<MeshRenderer>();
         r.Mesh = kit.Build("Fan");
         r.SharedMaterial = new Material("FanMaterial") { Color = Color.White, Specular = 0.2f };
+        // The light kit under the hub: the glow the gun light seems to come from.
+        Part("FanLamp", Mesh.CreateSphere(0.16f, 8, 12), p.Lamp, new Vector3(0f, 0f, -0.2f), fan.Transform);
         fan.AddComponent<Fan>();
         content.Fan = fan;
     }

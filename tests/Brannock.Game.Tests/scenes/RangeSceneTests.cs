@@ -259,6 +259,26 @@ public sealed class RangeSceneTests
     }
 
     [Fact]
+    public void AimingAtARackGunPicksThatGun()
+    {
+        using var host = Boot();
+        var camera = SceneObject.Find("Camera")!;
+        var cam = camera.GetComponent<Camera>()!;
+        for (int number = 1; number <= 6; number++)
+        {
+            var gun = SceneObject.Find("GunRack/" + Num.Format(number))!;
+            var (min, max) = gun.GetComponent<Collider>()!.WorldBounds;
+            // Turned towards the gun, as the player does to open its card: the screen's centre is on it.
+            camera.Transform.Position = GameScene.MenuCameraPosition;
+            camera.Transform.LookAt((min + max) * 0.5f);
+            var ray = cam.ScreenPointToRay(new Vector2(Screen.Width / 2, Screen.Height / 2));
+            Assert.True(Physics.Raycast(ray.Origin, ray.Direction, out var hit, Guns.ShootRayLength));
+            Assert.Same(gun, hit.SceneObject);
+            Assert.Equal(9, hit.SceneObject!.Layer);
+        }
+    }
+
+    [Fact]
     public void TheCentreOfTheStartViewChoosesNothing()
     {
         using var host = Boot();
