@@ -15,6 +15,9 @@ public sealed class DesktopOptions
           --screenshot-at S:PATH     save a screenshot of the first frame at or after S seconds (repeatable)
           --quit-after SECONDS       quit at the first frame at or after that time
           --summary PATH             write a JSON summary of the run's state when it ends
+          --scene NAME               what to open: game (default), test-range, menus-old, menus-new,
+                                     or preview:SCREEN (one menu screen over the range, e.g. preview:GameOver)
+          --set KEY=VALUE            override one value of the build configuration (repeatable)
           --help                     this text
         """;
 
@@ -41,6 +44,11 @@ public sealed class DesktopOptions
     public string? SummaryPath { get; private set; }
 
     public bool Help { get; private set; }
+
+    /// <summary>The scene to open: "game", "test-range", "menus-old", "menus-new" or "preview:SCREEN".</summary>
+    public string Scene { get; private set; } = "game";
+
+    public List<string> ConfigOverrides { get; } = new();
 
     /// <summary>The options, or null with the reason.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -110,12 +118,26 @@ public sealed class DesktopOptions
                         return Fail(out error, "--summary takes a file");
                     o.SummaryPath = Path.GetFullPath(summary);
                     break;
+                case "--scene":
+                    if (Next() is not { Length: > 0 } scene || !IsKnownScene(scene))
+                        return Fail(out error, "--scene takes game, test-range, menus-old, menus-new or preview:SCREEN");
+                    o.Scene = scene;
+                    break;
+                case "--set":
+                    if (Next() is not { } pair || pair.IndexOf('=', StringComparison.Ordinal) <= 0)
+                        return Fail(out error, "--set takes KEY=VALUE");
+                    o.ConfigOverrides.Add(pair);
+                    break;
                 default:
                     return Fail(out error, $"unknown option {arg}");
             }
         }
         return o;
     }
+
+    private static bool IsKnownScene(string scene) =>
+        scene is "game" or "test-range" or "menus-old" or "menus-new"
+        || (scene.StartsWith("preview:", StringComparison.Ordinal) && scene.Length > "preview:".Length);
 
     private static DesktopOptions? Fail(out string error, string message)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brannock.Desktop.Automation;
 using Brannock.Engine.Raylib;
+using Brannock.Game;
 using Brannock.Game.Scenes;
 
 namespace Brannock.Desktop;
@@ -92,8 +93,12 @@ public static class Program
         AddSummaryFields(options, runner, window, () => errors, () => exitReason);
         try
         {
-            TestRange.Register(0);
-            SceneManager.LoadSceneNow(0);
+            foreach (string pair in options.ConfigOverrides)
+            {
+                if (!BuildConfig.TryOverride(pair))
+                    Log.Warning($"Ignored configuration override {pair}");
+            }
+            OpenScene(options.Scene);
             exitReason = Run(runner, window, options.FrameTime);
         }
         finally
@@ -103,6 +108,36 @@ public static class Program
             window?.Dispose();
         }
         return 0;
+    }
+
+    private const int TestRangeIndex = 99;
+
+    /// <summary>Registers the game's scenes and opens the one asked for.</summary>
+    private static void OpenScene(string scene)
+    {
+        GameScene.Register();
+        TestRange.Register(TestRangeIndex);
+        MenuTestScenes.Register();
+        GuiPreview.Register();
+        switch (scene)
+        {
+            case "test-range":
+                SceneManager.LoadSceneNow(TestRangeIndex);
+                break;
+            case "menus-old":
+                SceneManager.LoadSceneNow(MenuTestScenes.OldUiIndex);
+                break;
+            case "menus-new":
+                SceneManager.LoadSceneNow(MenuTestScenes.NewUiIndex);
+                break;
+            case var s when s.StartsWith("preview:", StringComparison.Ordinal):
+                SceneManager.LoadSceneNow(GuiPreview.Index);
+                GuiPreview.Show(s["preview:".Length..]);
+                break;
+            default:
+                SceneManager.LoadSceneNow(GameScene.Index);
+                break;
+        }
     }
 
     private static string Run(AutomationRunner runner, RaylibWindow? window, float? fixedFrameTime)
