@@ -59,7 +59,8 @@ public sealed class WindowSmokeTests : IDisposable
 
         var summary = ReadSummary();
         Assert.False(summary.GetProperty("headless").GetBoolean());
-        Assert.Equal("TestRange", summary.GetProperty("scene").GetString());
+        Assert.Equal("Game", summary.GetProperty("scene").GetString());
+        Assert.Equal(0, summary.GetProperty("gameMode").GetInt32());
         Assert.Equal(1280, summary.GetProperty("screen").GetProperty("width").GetInt32());
         Assert.Equal(720, summary.GetProperty("screen").GetProperty("height").GetInt32());
         Assert.Equal(73, summary.GetProperty("frames").GetInt64());
@@ -160,8 +161,11 @@ public sealed class WindowSmokeTests : IDisposable
         public static VirtualScreen Start()
         {
             var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            // With -displayfd the server picks a free display and writes its number once it accepts connections.
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+            // A display with neither a lock nor a socket left behind: a server killed hard leaves its socket,
+            // and a new server that picks that number by its lock alone cannot be reached.
+            int free = Enumerable.Range(90, 400).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+            // With -displayfd the server writes the display number once it accepts connections.
+            foreach (var a in new[] { ":" + free, "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
                 start.ArgumentList.Add(a);
             Process process;
             try
@@ -186,12 +190,16 @@ public sealed class WindowSmokeTests : IDisposable
 
         public void Dispose()
         {
-            if (!process.HasExited)
+            // SIGTERM lets the server remove its lock and socket; a hard kill only if it does not go.
+            if (!process.HasExited && (Terminate(process.Id, 15) != 0 || !process.WaitForExit(5000)))
             {
                 process.Kill();
                 process.WaitForExit();
             }
             process.Dispose();
         }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+        private static extern int Terminate(int pid, int signal);
     }
 }

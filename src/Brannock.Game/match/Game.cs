@@ -263,7 +263,7 @@ public sealed partial class Game : Component
             collider.Enabled = true;
     }
 
-    // ---- helpers ----
+    // ---- texts and lights ----
 
     private static void SetText(Text? text, string value)
     {

@@ -59,16 +59,8 @@ public sealed partial class Menus
     {
     }
 
-    // Filled in by the more-apps list: the tile's picture name.
-    private string ProcessMoreImage(Image TheObject) => "MORE";
-
     // Filled in by the more-apps list (new interface).
     private void ProcessMoreImages(SceneObject TheParent)
-    {
-    }
-
-    // Filled in by the more-apps list.
-    private void MoreWasPressed(string Name)
     {
     }
 

@@ -21,7 +21,7 @@ public sealed class GameFixture : IDisposable
 
     /// <summary>Where the range menu's camera stands; the signs and the practice target face it down +z.</summary>
     public static readonly Vector3 PracticeSignPosition = new(0f, 1f, -34f);
-    public static readonly Vector3 HelpSignPosition = new(3f, 1f, -34f);
+    public static readonly Vector3 AwardsSignPosition = new(3f, 1f, -34f);
     public static readonly Vector3 PracticeTargetPosition = new(-3f, 0f, -34f);
 
     private static readonly Dictionary<string, string> English = new()
@@ -121,7 +121,7 @@ public sealed class GameFixture : IDisposable
         plate.Transform.Position = new Vector3(0f, -1f, -30f);
         plate.AddComponent<BoxCollider>().Size = new Vector3(8f, 0.1f, 2f);
         Sign("Practice", PracticeSignPosition);
-        Sign("Help", HelpSignPosition);
+        Sign("Awards", AwardsSignPosition);
         var target = new SceneObject("PracticeSilhouette") { Layer = 10 };
         target.Transform.Position = PracticeTargetPosition;
         target.AddComponent<BoxCollider>().Size = new Vector3(2f, 4f, 0.1f);

@@ -47,6 +47,20 @@ public sealed class GameFlowTests
     }
 
     [Fact]
+    public void TheAwardsSignShowsTheFriendCode()
+    {
+        using var f = new GameFixture();
+        Saver.Set("code", "XK42");
+        int seed = Menus.RandomSeed;
+        f.Shoot(GameFixture.AwardsSignPosition);
+        Assert.True(f.Shown("Friend"));
+        Assert.Equal("XK42", f.TextOf("FriendMyBoxCode").Content);
+        Assert.Equal(0, Menus.GameMode);
+        // Every hit in the range menu draws a new seed first.
+        Assert.NotEqual(seed, Menus.RandomSeed);
+    }
+
+    [Fact]
     public void WithoutANameThePracticeTargetAsksForOneAndStaysInTheMenu()
     {
         using var f = new GameFixture(playerName: null);
