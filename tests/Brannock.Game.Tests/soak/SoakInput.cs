@@ -216,7 +216,9 @@ internal sealed class SoakInput
     public void Press(string button)
     {
         Note("press " + button);
-        var at = MenuDriver.CenterOf(button);
+        var rect = MenuDriver.ScreenRectOf(button);
+        // A backdrop is pressed near its corner, clear of the panel it lies under.
+        var at = button == "EXIT" ? rect.Min + new Vector2(rect.Width * 0.03f, rect.Height * 0.03f) : rect.Center;
         host.TouchDown(at, 0);
         Step(1);
         host.TouchUp(0);
@@ -256,12 +258,29 @@ internal sealed class SoakInput
             var rect = ((RectTransform)button.Transform).GetScreenRect();
             return Clamp(rect.Center + new Vector2(Uniform(-0.4f, 0.4f) * rect.Width, Uniform(-0.4f, 0.4f) * rect.Height));
         }
-        // Now and then exactly on an edge or a corner of the screen.
-        Vector2 p = random.Next(10) == 0
-            ? new Vector2(random.Next(2) * Screen.Width, random.Next(2) * Screen.Height)
-            : new Vector2(Uniform(0f, Screen.Width), Uniform(0f, Screen.Height));
+        Vector2 p;
+        do
+        {
+            // Now and then exactly on an edge or a corner of the screen.
+            p = random.Next(10) == 0
+                ? new Vector2(random.Next(2) * Screen.Width, random.Next(2) * Screen.Height)
+                : new Vector2(Uniform(0f, Screen.Width), Uniform(0f, Screen.Height));
+        }
+        while (OnAvoidedButton(p));
         what = Show(p);
         return p;
+    }
+
+    private bool OnAvoidedButton(Vector2 p)
+    {
+        if (Avoid is null || Menus.Menu is not { } menu)
+            return false;
+        foreach (var b in menu.Buttons)
+        {
+            if (!b.IsDestroyed && b.ActiveInHierarchy && Avoid(b.Name) && b.Transform is RectTransform rt && rt.GetScreenRect().Contains(p))
+                return true;
+        }
+        return false;
     }
 
     private SceneObject? ShowingButton()

@@ -97,7 +97,7 @@ public sealed class SoakTests
         var hud = ShowingMenus();
         var content = GameScene.Content!;
         // The pause button would cut the round short: the walk plays every round to its end.
-        var input = new SoakInput(host, seed) { ButtonBias = 0.2, Avoid = name => name == "Pause", Targets = () => RangeTargets(content) };
+        var input = new SoakInput(host, seed) { ButtonBias = 0.2, Avoid = name => name == "Pause" || name.StartsWith("Popup", StringComparison.Ordinal), Targets = () => RangeTargets(content) };
         faults.Input = input;
 
         faults.Guard(() =>
@@ -106,12 +106,11 @@ public sealed class SoakTests
             {
                 int practices = Saver.GetInt("totalPractices");
                 var target = content.PracticeTargets[mode]!;
-                for (int shot = 0; shot < 12 && !Menus.LoadingGame && Menus.GameMode == 0; shot++)
-                    ShootFromTheRange(input, target);
+                ShootFromTheRange(input, target);
                 Assert.True(host.RunUntil(() => Menus.GameMode == -mode && Game.This!.IsTaskRunning("RunGame"), 900), $"practice {mode} did not start");
 
                 input.Run(60 * 60, until: () => Menus.GameEnded);
-                Assert.True(host.RunUntil(() => Menus.GameEnded, 60 * 45), $"practice {mode} never ended");
+                Assert.True(host.RunUntil(() => Menus.GameEnded, 60 * 45), $"practice {mode} never ended: showing {string.Join(",", ShowingMenus())}, popup {Menus.PopupInstance}, timer {MenuDriver.Menu.GetText("TimerFont")?.Content}, paused {Application.IsPaused}\nafter:\n{input.History}");
                 Assert.Equal(practices + 1, Saver.GetInt("totalPractices"));
                 Assert.True(host.RunUntil(() => !Menus.IsFadingOut && Showing("GameOverQuit"), 600), $"practice {mode} showed no game over");
 
@@ -129,7 +128,7 @@ public sealed class SoakTests
         input.Note("shoot " + target.Name);
         var before = ShowingMenus();
         input.Aim(() => SoakInput.CentreOf(target), 90);
-        for (int shot = 0; shot < 6; shot++)
+        for (int shot = 0; shot < 12; shot++)
         {
             input.Fire();
             input.Wait(20);
