@@ -228,17 +228,7 @@ public sealed partial class Game : Component
         }
         else if (Menus.Begins("VideoGold"))
         {
-            if (Name == "VideoGoldButtonYes")
-            {
-                menu.Hid("VideoGoldMenu");
-                Menus.FoundOpponent = false;
-                menu.RunVideo();
-            }
-            else
-            {
-                menu.DeclinedVideo();
-                menu.StartLoadGame(0);
-            }
+            VideoGoldWasPressed(Name);
         }
         else if (Name == "Pause")
         {

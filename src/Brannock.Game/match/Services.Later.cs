@@ -163,6 +163,9 @@ public sealed partial class Menus
     {
     }
 
+    // Filled in by advert scheduling: whether a rewarded video is loaded.
+    public bool CachedVideo() => false;
+
     // Filled in by advert scheduling.
     public void DeclinedVideo()
     {
@@ -186,54 +189,6 @@ public sealed partial class Menus
 
 public sealed partial class Game
 {
-    // Filled in by the rules pictures: shows a mode's rules the first time, or the whole set.
-    public IEnumerator ShowRules(string TheTexture)
-    {
-        yield break;
-    }
-
-    // Filled in by the tutorial.
-    public IEnumerator Tutorial()
-    {
-        yield break;
-    }
-
-    // Filled in by the settings screen.
-    public void ShowSettings()
-    {
-    }
-
-    // Filled in by the settings screen.
-    private void SettingsWasPressed(string Name)
-    {
-    }
-
-    // Filled in by the gun locker: the gun card under the aim.
-    public IEnumerator GunHoverCheck()
-    {
-        yield break;
-    }
-
-    // Filled in by the gun locker: touches while a gun card is shown.
-    private void HoverTouches()
-    {
-    }
-
-    // Filled in by the gun locker: the upgrade panel.
-    private void OpenUpgrades()
-    {
-    }
-
-    // Filled in by the gun locker.
-    private void UpgradeWasPressed(string Name)
-    {
-    }
-
-    // Filled in by the gun locker: the double-coins offer.
-    private void OpenVideoGoldOffer()
-    {
-    }
-
     // Filled in by the replay of a recorded opponent.
     public IEnumerator SimMatch()
     {

@@ -209,6 +209,9 @@ public static class GameGui
         Text("SettingsNoGyroText", cover.Transform, -120f, 100f, 22, Key("NoGyroDevice"), 74, color: MainDark, bold: true);
         var vibration = Image("SettingsVibration B", m, -290f, -22f, 104f, 104f, 71);
         Label(vibration, "SettingsVibrationText", 28, Key("Vibration"), 76f, align: TextAnchor.MiddleLeft);
+        // Where the device cannot vibrate the switch goes and this says why; the line is set when the screen opens.
+        var still = Image("SettingsVibrationCoverup 'SettingsCover'", m, -120f, -22f, 460f, 124f, 73, active: false);
+        Text("SettingsNoVibrationText", still.Transform, -120f, -22f, 22, "", 74, color: MainDark, bold: true);
         Text("SettingsSensitivityText", m, 0f, -110f, 24, Key("Sensitivity"), 71, color: MainDark, bold: true);
         var bar = Image("SettingsSensitivityBar 'SliderTrack'", m, 0f, -166f, 360f, 26f, 71);
         Image("SettingsSensitivityButton 'SliderKnob'", bar.Transform, -33f, -166f, 66f, 66f, 72, pivot: new Vector2(0f, 0.5f));

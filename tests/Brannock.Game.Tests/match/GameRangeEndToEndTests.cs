@@ -30,6 +30,7 @@ public sealed class GameRangeEndToEndTests
         Assert.True(Guns.This?.Bullet is not null, "the game scene gives the gun controller no bullet template, so no shot arrives");
         Menus.SetPlayerName("Tester");
         Assert.True(host.RunUntil(() => Game.This is not null && Menus.GameMode == 0 && ScreenClear(), 900));
+        RulesDriver.SkipTutorial(host);
         var game = Game.This!;
         Assert.Equal(Game.MenuCameraPosition, Camera().Position);
         Assert.True(Guns.AllowFireReload);

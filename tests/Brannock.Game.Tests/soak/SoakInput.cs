@@ -68,8 +68,10 @@ internal sealed class SoakInput
             ShootAt(targets[random.Next(targets.Count)]);
         else if (roll < 86)
             Idle(random.Next(1, 40));
-        else if (roll < 94)
+        else if (roll < 90)
             KeyPress();
+        else if (roll < 94)
+            Reload();
         else
             TypeText();
     }
@@ -169,26 +171,59 @@ internal sealed class SoakInput
     /// </summary>
     public void Aim(Func<Vector3?> target, int frames)
     {
-        if (!aiming)
-        {
-            aimFinger = new Vector2(Screen.Width * 0.2f, Screen.Height * 0.45f);
-            host.TouchDown(aimFinger, 0);
-            Step(1);
-            aiming = true;
-        }
         float dpi = Settings.DPI > 0f ? Settings.DPI : Settings.FallbackDpi;
         float k = dpi / Gyro.ReferenceDpi / Gyro.SwipeSensitivity;
         for (int i = 0; i < frames; i++)
         {
             if (target() is not { } point)
                 break;
+            if (!aiming)
+            {
+                aimFinger = AimStart;
+                host.TouchDown(aimFinger, 0);
+                Step(1);
+                aiming = true;
+            }
             var d = point - SceneObject.Find("Camera")!.Transform.Position;
             float yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
             float pitch = -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * 180f / MathF.PI;
-            aimFinger = Clamp(aimFinger + new Vector2((yaw - Gyro.Rotation.Y) * k, -(pitch - Gyro.Rotation.X) * k));
+            // The view's angles are not kept in a range: steer to the nearest equal angle.
+            var next = aimFinger + new Vector2(Turn(yaw - Gyro.Rotation.Y) * k, -Turn(pitch - Gyro.Rotation.X) * k);
+            if (next.X < 1f || next.X >= Screen.Width * 0.5f || next.Y < 1f || next.Y >= Screen.Height - 1f)
+            {
+                // Out of room on the left half: lift the finger and take a new grip, as a player would.
+                ReleaseAim();
+                continue;
+            }
+            aimFinger = next;
             host.TouchMove(aimFinger, 0);
             Step(1);
         }
+    }
+
+    private static Vector2 AimStart => new(Screen.Width * 0.25f, Screen.Height * 0.5f);
+
+    private static float Turn(float degrees)
+    {
+        float r = degrees % 360f;
+        return r > 180f ? r - 360f : r < -180f ? r + 360f : r;
+    }
+
+    /// <summary>The reload drag: down on the button in the top-right corner and pulled down past its travel.</summary>
+    public void Reload()
+    {
+        Note("reload");
+        float scale = Settings.Scale > 0f ? Settings.Scale : 1f;
+        var at = new Vector2(Screen.Width - 40f * scale, Screen.Height - 50f * scale);
+        host.TouchDown(at, 3);
+        Step(1);
+        for (int i = 1; i <= 8; i++)
+        {
+            host.TouchMove(at - new Vector2(0f, 10f * scale * i), 3);
+            Step(1);
+        }
+        host.TouchUp(3);
+        Step(1);
     }
 
     public void ReleaseAim()

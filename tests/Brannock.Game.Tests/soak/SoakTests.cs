@@ -2,10 +2,13 @@ using Brannock.Engine;
 using Brannock.Engine.UI;
 using Brannock.Game;
 using Brannock.Game.Scenes;
+using Brannock.Game.Tests.Match;
 using Brannock.Game.Tests.Ui;
 using Xunit;
 
 namespace Brannock.Game.Tests.Soak;
+
+using Guns = Brannock.Game.Guns;
 
 /// <summary>
 /// The real game scene under many thousands of frames of seeded random touches, drags, holds and keys:
@@ -40,6 +43,7 @@ public sealed class SoakTests
         GameScene.Register();
         host.Boot(GameScene.Index);
         Assert.True(host.RunUntil(RangeReady, 900), "the range menu never came up");
+        RulesDriver.SkipTutorial(host);
         var hud = ShowingMenus();
         var content = GameScene.Content!;
         var input = new SoakInput(host, seed) { ButtonBias = 0.5, Targets = () => RangeTargets(content) };
@@ -53,6 +57,7 @@ public sealed class SoakTests
                 foreach (var station in stations)
                 {
                     ShootFromTheRange(input, station);
+                    Console.Error.WriteLine($"DBG ammo {Guns.AmmoRemaining} allow {Guns.AllowFireReload} gun {Guns.CurrentGun} cam {HeadlessHost.Find("Camera").Transform.Position} rot {Gyro.Rotation} {station.Name} name='{Menus.PlayerName}' mode {Menus.GameMode} loading {Menus.LoadingGame} showing {string.Join(",", ShowingMenus())}");
                     input.Run(600);
                     WalkBackToTheRange(host, input, hud);
                 }
@@ -64,7 +69,8 @@ public sealed class SoakTests
                 input.Note("show " + menu);
                 MenuDriver.Menu.Sho(menu);
                 input.Run(300);
-                MenuDriver.Menu.Hid(menu);
+                foreach (var shown in ShowingMenus().Except(hud))
+                    MenuDriver.Menu.Hid(shown);
                 WalkBackToTheRange(host, input, hud);
             }
 
@@ -94,6 +100,7 @@ public sealed class SoakTests
         host.Boot(GameScene.Index);
         Menus.SetPlayerName("Tester");
         Assert.True(host.RunUntil(RangeReady, 900), "the range menu never came up");
+        RulesDriver.SkipTutorial(host);
         var hud = ShowingMenus();
         var content = GameScene.Content!;
         // The pause button would cut the round short: the walk plays every round to its end.
@@ -111,11 +118,11 @@ public sealed class SoakTests
 
                 input.Run(60 * 60, until: () => Menus.GameEnded);
                 Assert.True(host.RunUntil(() => Menus.GameEnded, 60 * 45), $"practice {mode} never ended: showing {string.Join(",", ShowingMenus())}, popup {Menus.PopupInstance}, timer {MenuDriver.Menu.GetText("TimerFont")?.Content}, paused {Application.IsPaused}\nafter:\n{input.History}");
-                Assert.Equal(practices + 1, Saver.GetInt("totalPractices"));
+                Assert.True(practices + 1 == Saver.GetInt("totalPractices"), $"practice {mode} counted {Saver.GetInt("totalPractices") - practices} practices\nafter:\n{input.History}");
                 Assert.True(host.RunUntil(() => !Menus.IsFadingOut && Showing("GameOverQuit"), 600), $"practice {mode} showed no game over");
 
                 WalkBackToTheRange(host, input, hud);
-                Assert.Equal(-mode, Menus.LastMode);
+                Assert.True(-mode == Menus.LastMode, $"practice {mode} came back from mode {Menus.LastMode}\nafter:\n{input.History}");
             }
         });
 
@@ -127,9 +134,19 @@ public sealed class SoakTests
     {
         input.Note("shoot " + target.Name);
         var before = ShowingMenus();
+        if (Guns.AmmoRemaining == 0)
+        {
+            input.Reload();
+            input.Wait(120);
+        }
         input.Aim(() => SoakInput.CentreOf(target), 90);
         for (int shot = 0; shot < 12; shot++)
         {
+            if (Guns.AmmoRemaining == 0)
+            {
+                input.Reload();
+                input.Wait(120);
+            }
             input.Fire();
             input.Wait(20);
             if (Menus.LoadingGame || Menus.GameMode != 0 || !ShowingMenus().SetEquals(before))
