@@ -52,6 +52,7 @@ internal sealed class Driver : IDisposable
     private readonly List<Collider> targets = new();
     private readonly Scenario scenario;
     private Collider? spare;
+    private Transform? cameraTransform;
     private int shot;
     private int frame;
     private bool aimDown;
@@ -63,6 +64,12 @@ internal sealed class Driver : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>BENCH_FIRE=0: the round runs with nobody shooting, to see the clock and the targets alone.</summary>
+    public static bool Fire { get; } = Environment.GetEnvironmentVariable("BENCH_FIRE") != "0";
+
+    /// <summary>BENCH_DROP_RECORD=1: the match record is emptied before each frame, to see what its growth costs.</summary>
+    public static bool DropRecord { get; } = Environment.GetEnvironmentVariable("BENCH_DROP_RECORD") == "1";
 
     /// <summary>Boots the scene, waits for the range menu and, for a mode, for its clock to run.</summary>
     public void Start()
@@ -105,6 +112,10 @@ internal sealed class Driver : IDisposable
             }
             return;
         }
+        if (DropRecord)
+            Menus.MatchAction = "";
+        if (!Fire)
+            return;
         if (f % 2 == 1)
         {
             Host.TouchUp(FireFinger);
@@ -209,9 +220,9 @@ internal sealed class Driver : IDisposable
     }
 
     // Points the camera and the aim straight at the target; with none, down the middle of the range.
-    private static void AimAt(Vector3? target)
+    private void AimAt(Vector3? target)
     {
-        var camera = HeadlessHost.Find("Camera").Transform;
+        var camera = (cameraTransform ??= HeadlessHost.Find("Camera").Transform);
         var d = (target ?? camera.Position + new Vector3(0f, -1f, 30f)) - camera.Position;
         float yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
         float pitch = -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * 180f / MathF.PI;

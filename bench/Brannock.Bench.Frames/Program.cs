@@ -49,7 +49,7 @@ static int Update(Scenario[] scenarios)
     {
         // The first round warms the code up and finds the busiest moment; the second is measured.
         Census peak = default;
-        int peakFrame = 0;
+        int peakFrame = 0, peakBusy = -1;
         using (var warm = new Driver(scenario))
         {
             warm.Start();
@@ -58,8 +58,8 @@ static int Update(Scenario[] scenarios)
                 warm.FeedInput();
                 warm.Host.RunFrame();
                 var c = warm.Count();
-                if (c.Busy > peak.Busy)
-                    (peak, peakFrame) = (c, i);
+                if (c.Busy > peakBusy)
+                    (peak, peakFrame, peakBusy) = (c, i, c.Busy);
             }
         }
         using var driver = new Driver(scenario);
@@ -158,8 +158,11 @@ static int Draw(Scenario scenario, int width, int height, int frames)
     // The moment is held still and drawn again and again: the cost of drawing exactly it.
     var ours = new List<double>(frames);
     long allocated = 0;
+    string? shot = Environment.GetEnvironmentVariable("BENCH_SHOT");
     for (int i = 0; i < Warmup + frames; i++)
     {
+        if (shot is not null && i == Warmup + frames - 1)
+            window.CaptureScreenshot(shot + "-ours.png");
         long before = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         window.Render();
@@ -171,7 +174,7 @@ static int Draw(Scenario scenario, int width, int height, int frames)
     }
     int drawCalls = window.Renderer.DrawCalls;
     var raw = new List<double>(frames);
-    int rawCalls = RawScene.Run(Warmup, frames, raw);
+    int rawCalls = RawScene.Run(Warmup, frames, raw, shot is null ? null : shot + "-raw.png");
     window.Dispose();
     var o = ours.Order().ToArray();
     var r = raw.Order().ToArray();

@@ -22,7 +22,7 @@ internal static unsafe class RawScene
 
     private readonly record struct Label(string Content, Vector2 Position, float Size, RlColor Color);
 
-    public static int Run(int warmup, int frames, List<double> samples)
+    public static int Run(int warmup, int frames, List<double> samples, string? screenshot)
     {
         var shader = Rl.LoadShaderFromMemory(RawShaders.Vertex, RawShaders.Fragment);
         var material = Rl.LoadMaterialDefault();
@@ -90,6 +90,13 @@ internal static unsafe class RawScene
             }
         }
 
+        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") == "1")
+        {
+            foreach (var q in quads)
+                Console.WriteLine($"quad {q.Dest.X} {q.Dest.Y} {q.Dest.Width} {q.Dest.Height} {q.Color.A} {q.Texture.Id}");
+            foreach (var l in labels)
+                Console.WriteLine($"text {l.Content} {l.Position} {l.Size} {l.Color.A}");
+        }
         var camera = new Raylib_cs.Camera3D(
             Flip(eye),
             Flip(eye + cam.Transform.Forward),
@@ -129,6 +136,8 @@ internal static unsafe class RawScene
                 Rl.DrawTexturePro(q.Texture, new Raylib_cs.Rectangle(0, 0, q.Texture.Width, q.Texture.Height), q.Dest, Vector2.Zero, 0f, q.Color);
             foreach (var l in labels)
                 Rl.DrawTextEx(font, l.Content, l.Position, l.Size, 1f, l.Color);
+            if (screenshot is not null && f == warmup + frames - 1)
+                Rl.TakeScreenshot(screenshot);
             Rl.EndDrawing();
             if (f >= warmup)
                 samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);

@@ -42,6 +42,8 @@ public readonly record struct AudioPlay(string Clip, float Volume, float Pitch, 
 /// </summary>
 public sealed class HeadlessAudio : IAudioBackend
 {
+    private const int PruneAt = 64;
+
     private readonly Dictionary<int, (double Ends, bool Loop)> voices = new();
     private int nextVoice = 1;
 
@@ -52,6 +54,8 @@ public sealed class HeadlessAudio : IAudioBackend
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
         Plays.Add(new AudioPlay(clip.Name, volume, pitch, loop));
+        if (voices.Count >= PruneAt)
+            ForgetEndedVoices();
         int voice = nextVoice++;
         voices[voice] = (Time.RunningTimeDouble + clip.Length / Math.Max(1e-3f, MathF.Abs(pitch)), loop);
         return voice;
@@ -67,6 +71,17 @@ public sealed class HeadlessAudio : IAudioBackend
     }
 
     public void SetMasterVolume(float volume) => MasterVolume = volume;
+
+    // One-shots are never stopped: their voices are forgotten once over, so the table stays small.
+    private void ForgetEndedVoices()
+    {
+        double now = Time.RunningTimeDouble;
+        foreach (var (voice, state) in voices)
+        {
+            if (!state.Loop && now >= state.Ends)
+                voices.Remove(voice);
+        }
+    }
 }
 
 /// <summary>

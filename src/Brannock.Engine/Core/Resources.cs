@@ -10,7 +10,8 @@ public static class Resources
     private static readonly string[] TextExtensions = { ".txt", ".strings", ".bytes", ".json", "" };
     private static readonly string[] PictureExtensions = { ".png", ".jpg" };
     private static readonly string[] SoundExtensions = { ".wav" };
-    private static readonly Dictionary<string, object?> cache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
 
     /// <summary>The folder holding Resources; by default the one beside the binaries.</summary>
     public static string Root { get; set; } = DefaultRoot;
@@ -44,12 +45,27 @@ public static class Resources
     public static bool PictureExists(string path) => Locate(path, PictureExtensions) is not null;
 
     /// <summary>A picture, loaded once and cached; null when it does not exist.</summary>
-    public static Texture? LoadTexture(string path) =>
-        (Texture?)Cached("tex:" + path, () => Locate(path, PictureExtensions) is { } f ? Loader.LoadTexture(path, f) : null);
+    public static Texture? LoadTexture(string path)
+    {
+        // A cached hit is the common case, many times a frame: it must not allocate.
+        path ??= "";
+        if (textures.TryGetValue(path, out var texture))
+            return texture;
+        texture = Locate(path, PictureExtensions) is { } f ? Loader.LoadTexture(path, f) : null;
+        textures[path] = texture;
+        return texture;
+    }
 
     /// <summary>A sound clip, loaded once and cached; null when it does not exist.</summary>
-    public static AudioClip? LoadClip(string path) =>
-        (AudioClip?)Cached("snd:" + path, () => Locate(path, SoundExtensions) is { } f ? Loader.LoadClip(path, f) : null);
+    public static AudioClip? LoadClip(string path)
+    {
+        path ??= "";
+        if (clips.TryGetValue(path, out var clip))
+            return clip;
+        clip = Locate(path, SoundExtensions) is { } f ? Loader.LoadClip(path, f) : null;
+        clips[path] = clip;
+        return clip;
+    }
 
     /// <summary>The file behind a path with one of the given extensions, or null.</summary>
     public static string? Locate(string path, IReadOnlyList<string> extensions)
@@ -66,26 +82,21 @@ public static class Resources
         return null;
     }
 
-    private static object? Cached(string key, Func<object?> load)
-    {
-        if (cache.TryGetValue(key, out var v))
-            return v;
-        v = load();
-        cache[key] = v;
-        return v;
-    }
-
     // A resource path names a file under Root and nothing outside it.
     private static bool IsSafeRelative(string path) =>
         !Path.IsPathRooted(path) && !path.Split('/', '\\').Contains("..");
 
     private static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    internal static void ClearCache() => cache.Clear();
+    internal static void ClearCache()
+    {
+        textures.Clear();
+        clips.Clear();
+    }
 
     internal static void Reset()
     {
-        cache.Clear();
+        ClearCache();
         Root = DefaultRoot;
         Loader = NullAssetLoader.Instance;
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Reflection;
 using Brannock.Engine.UI;
@@ -119,9 +120,9 @@ public sealed class SceneObject
     public void GetComponents<T>(List<T> into)
         where T : class
     {
-        foreach (var c in components)
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is T t && !c.IsDestroyed)
+            if (components[i] is T t && !components[i].IsDestroyed)
                 into.Add(t);
         }
     }
@@ -133,9 +134,10 @@ public sealed class SceneObject
             return null;
         if (GetComponent<T>() is { } own)
             return own;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.SceneObject.GetComponentInChildren<T>(includeInactive) is { } found)
+            if (children[i].SceneObject.GetComponentInChildren<T>(includeInactive) is { } found)
                 return found;
         }
         return null;
@@ -155,8 +157,9 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy && !IsTemplate)
             return;
         GetComponents(into);
-        foreach (var child in Transform.Children)
-            child.SceneObject.CollectInChildren(into, includeInactive);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].SceneObject.CollectInChildren(into, includeInactive);
     }
 
     internal void RemoveComponent(Component c) => components.Remove(c);
@@ -180,30 +183,56 @@ public sealed class SceneObject
         PropagateActive(now);
     }
 
+    // The callbacks may add or remove components and children, so each list is walked as a snapshot;
+    // the snapshots are rented, because pooled objects are switched on and off every frame.
     private void PropagateActive(bool nowActive)
     {
-        foreach (var c in components.ToArray())
+        int count = components.Count;
+        var comps = ArrayPool<Component>.Shared.Rent(count);
+        components.CopyTo(comps);
+        try
         {
-            if (c.IsDestroyed)
-                continue;
-            if (nowActive)
+            for (int i = 0; i < count; i++)
             {
-                if (!c.Awoken)
-                    World.Awaken(c);
-                else if (c.Enabled)
-                    c.OnEnable();
-            }
-            else
-            {
-                c.StopTasksOnDeactivate();
-                if (c.Awoken && c.Enabled)
-                    c.OnDisable();
+                var c = comps[i];
+                if (c.IsDestroyed)
+                    continue;
+                if (nowActive)
+                {
+                    if (!c.Awoken)
+                        World.Awaken(c);
+                    else if (c.Enabled)
+                        c.OnEnable();
+                }
+                else
+                {
+                    c.StopTasksOnDeactivate();
+                    if (c.Awoken && c.Enabled)
+                        c.OnDisable();
+                }
             }
         }
-        foreach (var child in Transform.Children.ToArray())
+        finally
         {
-            if (child.SceneObject.activeSelf)
-                child.SceneObject.PropagateActive(nowActive);
+            ArrayPool<Component>.Shared.Return(comps, clearArray: true);
+        }
+        var children = Transform.Children;
+        count = children.Count;
+        var snapshot = ArrayPool<Transform>.Shared.Rent(count);
+        for (int i = 0; i < count; i++)
+            snapshot[i] = children[i];
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var child = snapshot[i].SceneObject;
+                if (child.activeSelf)
+                    child.PropagateActive(nowActive);
+            }
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(snapshot, clearArray: true);
         }
     }
 
@@ -231,8 +260,9 @@ public sealed class SceneObject
     internal void SetSceneRecursive(Scene? target)
     {
         Scene = target;
-        foreach (var child in Transform.Children)
-            child.SceneObject.SetSceneRecursive(target);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].SceneObject.SetSceneRecursive(target);
     }
 
     /// <summary>Keeps a root object (and its children) alive when another scene is loaded.</summary>
@@ -253,14 +283,16 @@ public sealed class SceneObject
         if (name.StartsWith('/'))
             name = name[1..];
         int slash = name.IndexOf('/', StringComparison.Ordinal);
-        foreach (var scene in SceneManager.LoadedScenes)
+        var scenes = SceneManager.LoadedScenes;
+        for (int s = 0; s < scenes.Count; s++)
         {
-            foreach (var root in scene.Roots)
+            var roots = scenes[s].Roots;
+            for (int r = 0; r < roots.Count; r++)
             {
+                var root = roots[r];
                 if (slash >= 0)
                 {
-                    string head = name[..slash];
-                    if (root.Name == head && root.ActiveInHierarchy && root.Transform.Find(name[(slash + 1)..]) is { } t && t.SceneObject.ActiveInHierarchy)
+                    if (name.AsSpan(0, slash).SequenceEqual(root.Name) && root.ActiveInHierarchy && root.Transform.Find(name.AsSpan(slash + 1)) is { } t && t.SceneObject.ActiveInHierarchy)
                         return t.SceneObject;
                     continue;
                 }
@@ -277,9 +309,10 @@ public sealed class SceneObject
             return null;
         if (obj.Name == name)
             return obj;
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (FindIn(child.SceneObject, name) is { } f)
+            if (FindIn(children[i].SceneObject, name) is { } f)
                 return f;
         }
         return null;

@@ -229,25 +229,34 @@ public class Transform : Component
     public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? 0;
 
     /// <summary>A descendant by name, or by a path of names separated by "/"; null when absent.</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path.AsSpan());
+
+    // Walked one segment at a time: a lookup by path is common in a frame and should not allocate.
+    internal Transform? Find(ReadOnlySpan<char> path)
     {
         Transform current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path;
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
-            foreach (var c in current.children)
+            var list = current.children;
+            for (int i = 0; i < list.Count; i++)
             {
-                if (c.SceneObject.Name == part)
+                if (part.SequenceEqual(list[i].SceneObject.Name))
                 {
-                    next = c;
+                    next = list[i];
                     break;
                 }
             }
             if (next is null)
                 return null;
             current = next;
+            if (slash < 0)
+                return current;
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     public bool IsChildOf(Transform other)

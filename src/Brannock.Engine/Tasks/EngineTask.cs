@@ -12,7 +12,10 @@ public sealed class EngineTask
     // Waits are given in float seconds while frame time adds up in double: a wait of 0.3 s at 0.1 s a
     // frame ends on the third frame although 0.3f is a hair above three sums of 0.1f.
     private const double SecondsTolerance = 1e-5;
-    private readonly Stack<IEnumerator> stack = new();
+    // The task's own iterator, and the nested ones it is running (made only when a task nests): most
+    // tasks never nest, and a task is started every few frames.
+    private IEnumerator? root;
+    private Stack<IEnumerator>? nested;
     private WaitKind wait;
     private double resumeAt;
     private Func<bool>? condition;
@@ -24,7 +27,7 @@ public sealed class EngineTask
     {
         Owner = owner;
         Name = name;
-        stack.Push(routine);
+        root = routine;
     }
 
     private enum WaitKind
@@ -50,7 +53,8 @@ public sealed class EngineTask
         if (!IsRunning)
             return;
         IsRunning = false;
-        stack.Clear();
+        root = null;
+        nested?.Clear();
         waiters = null;
         Owner.RemoveTask(this);
     }
@@ -86,7 +90,7 @@ public sealed class EngineTask
 
     private void Fail(Exception e)
     {
-        string what = Name ?? (stack.Count > 0 ? stack.Peek().GetType().Name : "task");
+        string what = Name ?? (Top?.GetType().Name ?? "task");
         Log.Error($"Exception in task {what} of {Owner}: {e}");
         Stop();
     }
@@ -110,9 +114,8 @@ public sealed class EngineTask
     private void StepCore()
     {
         LastStepFrame = Time.FrameCount;
-        while (IsRunning && stack.Count > 0)
+        while (IsRunning && Top is { } top)
         {
-            var top = stack.Peek();
             bool more;
             try
             {
@@ -127,7 +130,10 @@ public sealed class EngineTask
                 return;
             if (!more)
             {
-                stack.Pop();
+                if (nested is { Count: > 0 })
+                    nested.Pop();
+                else
+                    root = null;
                 continue;
             }
             switch (top.Current)
@@ -158,8 +164,8 @@ public sealed class EngineTask
                         continue;
                     other.AddWaiter(this);
                     return;
-                case IEnumerator nested:
-                    stack.Push(nested);
+                case IEnumerator inner:
+                    (nested ??= new Stack<IEnumerator>()).Push(inner);
                     continue;
                 default:
                     wait = WaitKind.Frame;
@@ -172,6 +178,8 @@ public sealed class EngineTask
             Owner.RemoveTask(this);
         }
     }
+
+    private IEnumerator? Top => nested is { Count: > 0 } ? nested.Peek() : root;
 
     // Waiters stopped meanwhile are dropped here, so a long task awaited by restarted ones does not gather them.
     private void AddWaiter(EngineTask waiter)

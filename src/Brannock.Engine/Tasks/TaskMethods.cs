@@ -33,6 +33,9 @@ internal static class TaskMethods
 internal static class Messages
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> cache = new();
+
+    // Reflection hands out a new parameter array on every request.
+    private static readonly ConcurrentDictionary<MethodInfo, ParameterInfo[]> parameters = new();
     private static readonly object?[] NoArgs = Array.Empty<object?>();
 
     [ThreadStatic]
@@ -79,7 +82,7 @@ internal static class Messages
 
     public static object? Call(Component target, MethodInfo method, object? argument)
     {
-        var ps = method.GetParameters();
+        var ps = parameters.GetOrAdd(method, static m => m.GetParameters());
         if (ps.Length == 0)
             return method.Invoke(target, NoArgs);
         var args = oneArg ??= new object?[1];

@@ -7,8 +7,6 @@ using Brannock.Game.Tests.Ui;
 
 namespace Brannock.Game.Tests.Match;
 
-using Guns = Brannock.Game.Guns;
-
 /// <summary>
 /// The game scene in its range menu, with the view turned straight at chosen objects (the aim
 /// controller then holds it there) and presses made with real touches.

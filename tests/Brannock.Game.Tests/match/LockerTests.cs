@@ -246,7 +246,6 @@ public sealed class LockerCoinTests
         // A won match with a video ready makes this offer; here the offer is made by hand.
         r.Game.OfferVideoGold = true;
         r.Game.CoinsEarned = 7;
-        r.Host.RunSeconds(0.5f + 0.3f * 8);
         int balance = Game.GetCurrency(Curr.Coins);
 
         r.Press("GameOverQuit");

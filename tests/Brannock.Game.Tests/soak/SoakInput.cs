@@ -244,6 +244,16 @@ internal sealed class SoakInput
         Step(1);
     }
 
+    /// <summary>A tap of finger 0 at a screen point.</summary>
+    public void Tap(Vector2 at)
+    {
+        Note("tap " + Show(at));
+        host.TouchDown(at, 0);
+        Step(1);
+        host.TouchUp(0);
+        Step(1);
+    }
+
     /// <summary>Frames with no input.</summary>
     public void Wait(int frames) => Step(frames);
 
@@ -312,8 +322,13 @@ internal sealed class SoakInput
             return false;
         foreach (var b in menu.Buttons)
         {
-            if (!b.IsDestroyed && b.ActiveInHierarchy && Avoid(b.Name) && b.Transform is RectTransform rt && rt.GetScreenRect().Contains(p))
-                return true;
+            if (!b.IsDestroyed && b.ActiveInHierarchy && Avoid(b.Name) && b.Transform is RectTransform rt)
+            {
+                // A button's touch zone may reach past its picture: keep well clear of it.
+                var r = rt.GetScreenRect();
+                if (Math.Abs(p.X - r.Center.X) <= r.Width && Math.Abs(p.Y - r.Center.Y) <= r.Height)
+                    return true;
+            }
         }
         return false;
     }
@@ -351,8 +366,15 @@ internal sealed class SoakInput
         }
     }
 
+    private int lastMode;
+
     private void Observe()
     {
+        if (Menus.GameMode != lastMode)
+        {
+            Note($"the mode changed from {lastMode}");
+            lastMode = Menus.GameMode;
+        }
         ModesSeen.Add(Menus.GameMode);
         if (Menus.Menu is not { } menu)
             return;

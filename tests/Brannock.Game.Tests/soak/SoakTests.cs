@@ -26,7 +26,7 @@ public sealed class SoakTests
     // The buttons that end a screen, pressed in this order when the soak walks back to the range.
     private static readonly string[] WayBack =
     {
-        "LoginSubmit", "Popup1", "PopupTwo1", "VideoGoldButtonNo", "GameOverQuit", "EXIT",
+        "LoginSubmit", "Popup1", "PopupTwo2", "VideoGoldButtonNo", "GameOverQuit", "UpgradeExit", "SettingsBack", "LeaderboardsExit", "EXIT",
     };
 
     /// <summary>
@@ -57,7 +57,6 @@ public sealed class SoakTests
                 foreach (var station in stations)
                 {
                     ShootFromTheRange(input, station);
-                    Console.Error.WriteLine($"DBG ammo {Guns.AmmoRemaining} allow {Guns.AllowFireReload} gun {Guns.CurrentGun} cam {HeadlessHost.Find("Camera").Transform.Position} rot {Gyro.Rotation} {station.Name} name='{Menus.PlayerName}' mode {Menus.GameMode} loading {Menus.LoadingGame} showing {string.Join(",", ShowingMenus())}");
                     input.Run(600);
                     WalkBackToTheRange(host, input, hud);
                 }
@@ -114,7 +113,15 @@ public sealed class SoakTests
                 int practices = Saver.GetInt("totalPractices");
                 var target = content.PracticeTargets[mode]!;
                 ShootFromTheRange(input, target);
-                Assert.True(host.RunUntil(() => Menus.GameMode == -mode && Game.This!.IsTaskRunning("RunGame"), 900), $"practice {mode} did not start");
+                // The first round of a mode shows its rules, which a tap puts away.
+                for (int frame = 0; frame < 900 && !(Menus.GameMode == -mode && Game.This!.IsTaskRunning("RunGame")); frame++)
+                {
+                    if (Showing("Rules"))
+                        input.Tap(new System.Numerics.Vector2(Screen.Width * 0.25f, Screen.Height * 0.5f));
+                    else
+                        host.RunFrame();
+                }
+                Assert.True(Menus.GameMode == -mode && Game.This!.IsTaskRunning("RunGame"), $"practice {mode} did not start: mode {Menus.GameMode}, showing {string.Join(",", ShowingMenus())}\nafter:\n{input.History}");
 
                 input.Run(60 * 60, until: () => Menus.GameEnded);
                 Assert.True(host.RunUntil(() => Menus.GameEnded, 60 * 45), $"practice {mode} never ended: showing {string.Join(",", ShowingMenus())}, popup {Menus.PopupInstance}, timer {MenuDriver.Menu.GetText("TimerFont")?.Content}, paused {Application.IsPaused}\nafter:\n{input.History}");
@@ -160,6 +167,7 @@ public sealed class SoakTests
     private static void WalkBackToTheRange(HeadlessHost host, SoakInput input, HashSet<string> hud)
     {
         input.ReleaseAim();
+        int still = 0;
         for (int frame = 0; frame < 60 * 60; frame++)
         {
             if (RangeReady() && ShowingMenus().IsSubsetOf(hud) && Menus.Keyboard is not { Active: true })
@@ -169,6 +177,15 @@ public sealed class SoakTests
             {
                 input.Press(button);
                 input.Wait(5);
+            }
+            else if (++still % 60 == 0 && Menus.GameMode == 0 && !Menus.LoadingGame)
+            {
+                // A page that waits for a finger (the rules), or a card that follows the aim (the gun
+                // locker): a tap on the aiming half, which fires nothing, and the view back down the hall.
+                input.Tap(new System.Numerics.Vector2(Screen.Width * 0.25f, Screen.Height * 0.5f));
+                var camera = HeadlessHost.Find("Camera").Transform.Position;
+                input.Aim(() => camera + new System.Numerics.Vector3(0f, 0f, 20f), 30);
+                input.ReleaseAim();
             }
             else
             {
