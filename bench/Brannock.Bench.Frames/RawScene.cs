@@ -90,13 +90,6 @@ internal static unsafe class RawScene
             }
         }
 
-        if (Environment.GetEnvironmentVariable("BENCH_DEBUG") == "1")
-        {
-            foreach (var q in quads)
-                Console.WriteLine($"quad {q.Dest.X} {q.Dest.Y} {q.Dest.Width} {q.Dest.Height} {q.Color.A} {q.Texture.Id}");
-            foreach (var l in labels)
-                Console.WriteLine($"text {l.Content} {l.Position} {l.Size} {l.Color.A}");
-        }
         var camera = new Raylib_cs.Camera3D(
             Flip(eye),
             Flip(eye + cam.Transform.Forward),
@@ -137,7 +130,10 @@ internal static unsafe class RawScene
             foreach (var l in labels)
                 Rl.DrawTextEx(font, l.Content, l.Position, l.Size, 1f, l.Color);
             if (screenshot is not null && f == warmup + frames - 1)
+            {
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
                 Rl.TakeScreenshot(screenshot);
+            }
             Rl.EndDrawing();
             if (f >= warmup)
                 samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);

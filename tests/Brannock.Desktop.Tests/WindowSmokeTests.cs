@@ -84,6 +84,32 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("skipped: nothing is drawn without a display", output, StringComparison.Ordinal);
     }
 
+    /// <summary>
+    /// The committed soak scenario in a window: a practice started from the range, then seeded random
+    /// taps, drags and holds through its round, for half a minute of frames drawn at the window's pace.
+    /// </summary>
+    [Fact]
+    public void The_soak_scenario_draws_half_a_minute_of_random_play_with_no_error_line()
+    {
+        using var screen = VirtualScreen.Start();
+        string scenario = Path.Combine(RepositoryRoot(), "scenarios", "soak.json");
+        var args = new[]
+        {
+            "--scenario", scenario, "--frame-time", "0.016666", "--seed", "7", "--quit-after", "30",
+            "--data-dir", Path.Combine(dir, "data"), "--summary", Path.Combine(dir, "summary.json"),
+        };
+        var (code, output) = Run(DotnetHost(), new[] { GameDll() }, args, screen.Display);
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var summary = ReadSummary();
+        Assert.False(summary.GetProperty("headless").GetBoolean());
+        Assert.Equal("scenario", summary.GetProperty("exitReason").GetString());
+        Assert.True(summary.GetProperty("time").GetDouble() >= 30.0, "the run ended early");
+        Assert.True(summary.GetProperty("logErrors").GetInt32() == 0, output);
+    }
+
+    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
+
     [Theory]
     [InlineData(null)]
     [InlineData(":4071")]

@@ -6,6 +6,9 @@ using Brannock.Game.Scenes;
 
 namespace Brannock.ScenarioGen;
 
+using Game = Brannock.Game.Game;
+using Guns = Brannock.Game.Guns;
+
 /// <summary>
 /// Plays the game scene as a player would, through the recorder: swipe aiming with finger 0 on the left
 /// half, fire taps with finger 1 on the right half, the reload drag with finger 2, taps on menu buttons
@@ -17,6 +20,7 @@ public sealed class Player
     private const int FireFinger = 1;
     private const int ReloadFinger = 2;
     private const int PageFinger = 5;
+    private const int SteadyFrames = 6;
 
     private readonly Recorder rec;
     private Vector2 finger;
@@ -111,6 +115,7 @@ public sealed class Player
         if (!ReferenceEquals(target, lastTarget))
             lastPoint = CentreOf(target);
         lastTarget = target;
+        int steady = 0;
         for (int i = 0; i < maxFrames; i++)
         {
             if (Menus.GameEnded && Menus.GameMode != 0)
@@ -122,7 +127,9 @@ public sealed class Player
             var lead = point + (point - lastPoint) * 6f;
             lastPoint = point;
             Steer(lead);
-            if (CanFire() && OnTarget(target) && fireWhen(target))
+            // Fire once the camera has settled on the target, not while it still swings across it.
+            steady = OnTarget(target) ? steady + 1 : 0;
+            if (CanFire() && steady >= SteadyFrames && fireWhen(target))
             {
                 Fire();
                 return true;

@@ -3,6 +3,8 @@ using Brannock.Engine;
 using Brannock.Game;
 using Brannock.Game.Scenes;
 using Brannock.ScenarioGen;
+using Game = Brannock.Game.Game;
+using Guns = Brannock.Game.Guns;
 
 // Writes scenarios/<mode>-practice.json for the practice modes asked for (all of 2 to 9 by default): a
 // run from a fresh save that shoots the mode's practice target, hits that mode's targets, reaches game
@@ -12,14 +14,17 @@ using Brannock.ScenarioGen;
 
 const int Seed = 1;
 const float FrameTime = 0.016666668f;
-const int WantedHits = 6;
+const int WantedHits = 1000;
 
 string[] names = { "", "silhouette", "plates", "flip", "bullseye", "reflex", "tire", "truck", "frag", "chain" };
 string outDir = "scenarios";
+bool verbose = false;
 var modes = new List<int>();
 for (int i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--out" && i + 1 < args.Length)
+    if (args[i] == "--verbose")
+        verbose = true;
+    else if (args[i] == "--out" && i + 1 < args.Length)
         outDir = args[++i];
     else if (Array.IndexOf(names, args[i]) is int m and >= 2)
         modes.Add(m);
@@ -70,7 +75,7 @@ string Record(int mode, out string outcome)
     int hits = 0, shots = 0, idle = 0;
     var spent = new HashSet<SceneObject>();
     rec.Note($"shoot {names[mode]} targets until {WantedHits} shots have scored");
-    while (!Menus.GameEnded && (hits < WantedHits || game.ScoreYou <= 0) && shots < 60 && idle < 60)
+    while (!Menus.GameEnded && (hits < WantedHits || game.ScoreYou <= 0) && shots < 200 && idle < 200)
     {
         if (player.ClosePage())
             continue;
@@ -96,9 +101,12 @@ string Record(int mode, out string outcome)
             continue;
         }
         shots++;
-        rec.Frames(15);
+        // Long enough for the bullet to arrive, so the score shows whether it hit.
+        rec.Frames(30);
         if (game.ScoreYou > before)
             hits++;
+        if (verbose)
+            Console.WriteLine($"  frame {Time.FrameCount}: {target.Name} at {Player.CentreOf(target)}, score {before} -> {game.ScoreYou}, ammo {Guns.AmmoRemaining}");
         spent.Add(target);
     }
     player.ReleaseAim();
@@ -151,6 +159,7 @@ static SceneObject Nearest(List<SceneObject> candidates)
     float bestDot = float.NegativeInfinity;
     foreach (var c in candidates)
     {
+        // The target the camera already faces: the shortest turn.
         float dot = Vector3.Dot(Vector3.Normalize(Player.CentreOf(c) - cam.Position), forward);
         if (dot > bestDot)
         {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Brannock.Engine;
 using Brannock.Engine.UI;
 using Brannock.Game;
-using Brannock.Game.Scenes;
 using Brannock.Game.Tests.Ui;
 using Xunit;
 

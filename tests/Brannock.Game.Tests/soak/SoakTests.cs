@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brannock.Engine;
 using Brannock.Engine.UI;
 using Brannock.Game;
@@ -117,7 +118,7 @@ public sealed class SoakTests
                 for (int frame = 0; frame < 900 && !(Menus.GameMode == -mode && Game.This!.IsTaskRunning("RunGame")); frame++)
                 {
                     if (Showing("Rules"))
-                        input.Tap(new System.Numerics.Vector2(Screen.Width * 0.25f, Screen.Height * 0.5f));
+                        input.Tap(new Vector2(Screen.Width * 0.25f, Screen.Height * 0.5f));
                     else
                         host.RunFrame();
                 }
@@ -182,9 +183,9 @@ public sealed class SoakTests
             {
                 // A page that waits for a finger (the rules), or a card that follows the aim (the gun
                 // locker): a tap on the aiming half, which fires nothing, and the view back down the hall.
-                input.Tap(new System.Numerics.Vector2(Screen.Width * 0.25f, Screen.Height * 0.5f));
+                input.Tap(new Vector2(Screen.Width * 0.25f, Screen.Height * 0.5f));
                 var camera = HeadlessHost.Find("Camera").Transform.Position;
-                input.Aim(() => camera + new System.Numerics.Vector3(0f, 0f, 20f), 30);
+                input.Aim(() => camera + new Vector3(0f, 0f, 20f), 30);
                 input.ReleaseAim();
             }
             else
