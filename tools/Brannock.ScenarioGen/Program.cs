@@ -144,6 +144,9 @@ static List<SceneObject> Candidates(Game game, int mode)
                 all.Add(c.SceneObject);
         }
     }
+    // The chain's links only swing it: the plate at its end scores.
+    if (mode == 9)
+        all = all.Where(o => o.Layer == Game.ChainTargetLayer).ToList();
     var valued = all.Where(o => Game.ScoringPartValue(o) > 0).ToList();
     if (valued.Count > 0)
         all = valued;

@@ -52,7 +52,7 @@ public sealed class Recorder
     {
         string body = steps.ToString().TrimEnd('\n');
         // The last step carries no comma.
-        if (body.EndsWith(',') )
+        if (body.EndsWith(','))
             body = body[..^1];
         return "{ \"steps\": [\n" + body + "\n] }\n";
     }
