@@ -27,20 +27,21 @@ internal sealed record Scenario(string Name, int Mode)
 }
 
 /// <summary>What a frame has to draw and simulate, counted from the scene.</summary>
-internal readonly record struct Census(int Meshes, int Transparent, int Trails, int Decals, int Bullets, int FlyingBodies, int UiQuads, int Texts)
+internal readonly record struct Census(int Meshes, int Transparent, int Decals, int Bullets, int FlyingBodies, int UiQuads, int Texts)
 {
     /// <summary>How much is moving: the measure the busiest moment is picked by.</summary>
     public int Busy => Bullets + FlyingBodies + Decals;
 
     public override string ToString() =>
-        $"{Meshes} meshes ({Transparent} transparent, {Decals} decals), {Trails} trails, {Bullets} bullets, {FlyingBodies} free bodies, {UiQuads} UI quads, {Texts} texts";
+        $"{Meshes} meshes ({Transparent} transparent, {Decals} decals), {Bullets} bullets with trails, {FlyingBodies} free bodies, {UiQuads} UI quads, {Texts} texts";
 }
 
 /// <summary>
 /// Boots the game scene on the headless host and plays a scenario: the range menu with the aiming finger
 /// sweeping, or a practice round where every other frame a tap on the fire half shoots at the next
 /// target, through the game's own firing path, with a perfectly accurate gun. The magazine is refilled
-/// when it runs dry, so the round never waits on a reload. Modes that end early when everything is down keep one target standing.
+/// when it runs dry, so the round never waits on a reload. Modes that end early when everything is down
+/// keep one target standing.
 /// </summary>
 internal sealed class Driver : IDisposable
 {
@@ -136,7 +137,7 @@ internal sealed class Driver : IDisposable
 
     public Census Count()
     {
-        int meshes = 0, transparent = 0, trails = 0, bullets = 0, bodies = 0, decals = 0;
+        int meshes = 0, transparent = 0, bullets = 0, bodies = 0, decals = 0;
         foreach (var root in SceneManager.Current.Roots)
         {
             foreach (var r in root.GetComponentsInChildren<Renderer>())
@@ -145,7 +146,6 @@ internal sealed class Driver : IDisposable
                     continue;
                 if (r is TrailRenderer)
                 {
-                    trails++;
                     bullets++;
                 }
                 else if (r is MeshRenderer { Mesh: not null, SharedMaterial: { } m })
@@ -170,7 +170,7 @@ internal sealed class Driver : IDisposable
         UiElements.Collect(elements);
         int quads = elements.Count(e => e.Alpha > 0f && e.Graphic is Image);
         int texts = elements.Count(e => e.Alpha > 0f && e.Graphic is Text { Content.Length: > 0 });
-        return new Census(meshes, transparent, trails, decals, bullets, bodies, quads, texts);
+        return new Census(meshes, transparent, decals, bullets, bodies, quads, texts);
     }
 
     public void Dispose() => Host.Dispose();

@@ -11,8 +11,9 @@ using Brannock.Engine.Raylib;
 //   alloc NAME                headless: the types the round allocates, sampled by the runtime every ~100 KB
 //   draw NAME WIDTHxHEIGHT [FRAMES]
 //                             in a window (run under a display, e.g. xvfb-run): plays to the busiest moment
-//                             of the round, then draws that moment FRAMES times, then the same objects by
-//                             raw Raylib-cs calls FRAMES times, and prints both and their ratio
+//                             of the round, then draws that moment FRAMES times, and the same objects by
+//                             raw Raylib-cs calls FRAMES times, in alternating blocks of 30, and prints
+//                             both and their ratio (BENCH_SHOT=PREFIX saves a picture of each)
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length == 0)
     return Usage();
@@ -20,8 +21,6 @@ switch (args[0])
 {
     case "update":
         return Update(args.Length > 1 ? args[1..].Select(Find).ToArray() : Scenario.All);
-    case "trace" when args.Length > 1:
-        return Trace(Find(args[1]));
     case "alloc" when args.Length > 1:
         return Alloc(Find(args[1]));
     case "draw" when args.Length > 2 && TryParseSize(args[2], out int w, out int h):
@@ -90,20 +89,6 @@ static int Update(Scenario[] scenarios)
     return 0;
 }
 
-static int Trace(Scenario scenario)
-{
-    using var driver = new Driver(scenario);
-    driver.Start();
-    for (int i = 0; i < Driver.RoundFrames && !driver.RoundOver; i++)
-    {
-        driver.FeedInput();
-        driver.Host.RunFrame();
-        if (i % 30 == 0)
-            Console.WriteLine($"{i}: left {Brannock.Game.Game.This!.FragObjectsLeft} ammo {Brannock.Game.Guns.AmmoRemaining} {driver.Count()}");
-    }
-    return 0;
-}
-
 static int Alloc(Scenario scenario)
 {
     using var driver = new Driver(scenario);
@@ -126,6 +111,7 @@ static int Alloc(Scenario scenario)
 static int Draw(Scenario scenario, int width, int height, int frames)
 {
     const int Warmup = 30;
+    const int Block = 30;
     // A headless round first finds the frame of the busiest moment; the windowed one is played up to it.
     int peakFrame = 0, peakBusy = -1;
     using (var probe = new Driver(scenario))
@@ -155,26 +141,45 @@ static int Draw(Scenario scenario, int width, int height, int frames)
         driver.Host.RunFrame();
     }
     var census = driver.Count();
-    // The moment is held still and drawn again and again: the cost of drawing exactly it.
-    var ours = new List<double>(frames);
-    long allocated = 0;
+    // The moment is held still and drawn again and again: the cost of drawing exactly it. Ours and the
+    // raw frame take turns in blocks, so that a change in the machine's load falls on both alike.
     string? shot = Environment.GetEnvironmentVariable("BENCH_SHOT");
-    for (int i = 0; i < Warmup + frames; i++)
+    var ours = new List<double>(frames);
+    var raw = new List<double>(frames);
+    long allocated = 0;
+    var rawScene = new RawScene();
+    for (int i = 0; i < Warmup; i++)
     {
-        if (shot is not null && i == Warmup + frames - 1)
-            window.CaptureScreenshot(shot + "-ours.png");
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        long start = Stopwatch.GetTimestamp();
         window.Render();
-        if (i >= Warmup)
+        rawScene.Frame();
+    }
+    for (int done = 0; done < frames; done += Block)
+    {
+        int n = Math.Min(Block, frames - done);
+        for (int i = 0; i < n; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            window.Render();
             ours.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        for (int i = 0; i < n; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            rawScene.Frame();
+            raw.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
     }
     int drawCalls = window.Renderer.DrawCalls;
-    var raw = new List<double>(frames);
-    int rawCalls = RawScene.Run(Warmup, frames, raw, shot is null ? null : shot + "-raw.png");
+    int rawCalls = rawScene.Objects;
+    if (shot is not null)
+    {
+        window.CaptureScreenshot(shot + "-ours.png");
+        window.Render();
+        rawScene.Frame(shot + "-raw.png");
+    }
+    rawScene.Dispose();
     window.Dispose();
     var o = ours.Order().ToArray();
     var r = raw.Order().ToArray();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Brannock.Engine.UI;
 using Rl = Raylib_cs.Raylib;
@@ -14,7 +13,7 @@ namespace Brannock.Bench.Frames;
 /// writes), each bullet trail as line segments, every interface picture as one textured rectangle and
 /// every text with raylib's own font at the same size. Same objects, same places, same counts.
 /// </summary>
-internal static unsafe class RawScene
+internal sealed unsafe class RawScene : IDisposable
 {
     private readonly record struct Item(RlMesh Mesh, Matrix4x4 Model, RlColor Color, RlTexture Texture, bool Transparent, float Distance);
 
@@ -22,19 +21,29 @@ internal static unsafe class RawScene
 
     private readonly record struct Label(string Content, Vector2 Position, float Size, RlColor Color);
 
-    public static int Run(int warmup, int frames, List<double> samples, string? screenshot)
+    private readonly Dictionary<Mesh, RlMesh> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Item> items = new();
+    private readonly List<(Vector3[] Points, RlColor Color)> trails = new();
+    private readonly List<Quad> quads = new();
+    private readonly List<Label> labels = new();
+    private readonly Raylib_cs.Font font;
+    private readonly Raylib_cs.Camera3D camera;
+    private readonly RlColor clear;
+    private readonly RlTexture white;
+    private Raylib_cs.Material material;
+    private bool disposed;
+
+    /// <summary>Takes the frame's objects from the scene as it stands and uploads their meshes.</summary>
+    public RawScene()
     {
         var shader = Rl.LoadShaderFromMemory(RawShaders.Vertex, RawShaders.Fragment);
-        var material = Rl.LoadMaterialDefault();
+        material = Rl.LoadMaterialDefault();
         material.Shader = shader;
-        var white = new RlTexture { Id = Raylib_cs.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
+        white = new RlTexture { Id = Raylib_cs.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8 };
         var cam = Camera.Main!;
         var eye = cam.Transform.Position;
         int mask = cam.CullingMask;
 
-        var uploaded = new Dictionary<Mesh, RlMesh>(ReferenceEqualityComparer.Instance);
-        var items = new List<Item>();
-        var trails = new List<(Vector3[] Points, RlColor Color)>();
         var flip = Matrix4x4.CreateScale(1, 1, -1);
         foreach (var root in SceneManager.Current.Roots)
         {
@@ -66,9 +75,7 @@ internal static unsafe class RawScene
 
         var elements = new List<UiElement>();
         UiElements.Collect(elements);
-        var quads = new List<Quad>();
-        var labels = new List<Label>();
-        var font = Rl.GetFontDefault();
+        font = Rl.GetFontDefault();
         foreach (var e in elements)
         {
             if (e.Alpha <= 0f || e.Graphic.RectTransform is not { } rt)
@@ -90,59 +97,68 @@ internal static unsafe class RawScene
             }
         }
 
-        var camera = new Raylib_cs.Camera3D(
+        camera = new Raylib_cs.Camera3D(
             Flip(eye),
             Flip(eye + cam.Transform.Forward),
             Flip(cam.Transform.Up),
             cam.FieldOfView,
             Raylib_cs.CameraProjection.Perspective);
         var background = cam.BackgroundColor.ToBytes();
-        var clear = new RlColor(background.Item1, background.Item2, background.Item3, (byte)255);
-        for (int f = 0; f < warmup + frames; f++)
+        clear = new RlColor(background.Item1, background.Item2, background.Item3, (byte)255);
+    }
+
+    /// <summary>Meshes, trails, pictures and texts: what one frame draws.</summary>
+    public int Objects => items.Count + trails.Count + quads.Count + labels.Count;
+
+    /// <summary>Draws one frame and shows it.</summary>
+    public void Frame(string? screenshot = null)
+    {
+        Rl.BeginDrawing();
+        Rl.ClearBackground(clear);
+        Rl.BeginMode3D(camera);
+        bool blending = false;
+        foreach (var item in items)
         {
-            long start = Stopwatch.GetTimestamp();
-            Rl.BeginDrawing();
-            Rl.ClearBackground(clear);
-            Rl.BeginMode3D(camera);
-            bool blending = false;
-            foreach (var item in items)
-            {
-                if (item.Transparent && !blending)
-                {
-                    Raylib_cs.Rlgl.DrawRenderBatchActive();
-                    Raylib_cs.Rlgl.DisableDepthMask();
-                    blending = true;
-                }
-                material.Maps[0].Color = item.Color;
-                material.Maps[0].Texture = item.Texture;
-                Rl.DrawMesh(item.Mesh, material, item.Model);
-            }
-            foreach (var (points, color) in trails)
-            {
-                for (int i = 1; i < points.Length; i++)
-                    Rl.DrawLine3D(points[i - 1], points[i], color);
-            }
-            Raylib_cs.Rlgl.DrawRenderBatchActive();
-            Raylib_cs.Rlgl.EnableDepthMask();
-            Rl.EndMode3D();
-            foreach (var q in quads)
-                Rl.DrawTexturePro(q.Texture, new Raylib_cs.Rectangle(0, 0, q.Texture.Width, q.Texture.Height), q.Dest, Vector2.Zero, 0f, q.Color);
-            foreach (var l in labels)
-                Rl.DrawTextEx(font, l.Content, l.Position, l.Size, 1f, l.Color);
-            if (screenshot is not null && f == warmup + frames - 1)
+            if (item.Transparent && !blending)
             {
                 Raylib_cs.Rlgl.DrawRenderBatchActive();
-                Rl.TakeScreenshot(screenshot);
+                Raylib_cs.Rlgl.DisableDepthMask();
+                blending = true;
             }
-            Rl.EndDrawing();
-            if (f >= warmup)
-                samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            material.Maps[0].Color = item.Color;
+            material.Maps[0].Texture = item.Texture;
+            Rl.DrawMesh(item.Mesh, material, item.Model);
         }
+        foreach (var (points, color) in trails)
+        {
+            for (int i = 1; i < points.Length; i++)
+                Rl.DrawLine3D(points[i - 1], points[i], color);
+        }
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.EnableDepthMask();
+        Rl.EndMode3D();
+        foreach (var q in quads)
+            Rl.DrawTexturePro(q.Texture, new Raylib_cs.Rectangle(0, 0, q.Texture.Width, q.Texture.Height), q.Dest, Vector2.Zero, 0f, q.Color);
+        foreach (var l in labels)
+            Rl.DrawTextEx(font, l.Content, l.Position, l.Size, 1f, l.Color);
+        if (screenshot is not null)
+        {
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            Rl.TakeScreenshot(screenshot);
+        }
+        Rl.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
         foreach (var m in uploaded.Values)
             Rl.UnloadMesh(m);
+        uploaded.Clear();
         material.Maps[0].Texture = white;
         Rl.UnloadMaterial(material);
-        return items.Count + trails.Count + quads.Count + labels.Count;
     }
 
     private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
