@@ -12,11 +12,15 @@ public sealed partial class Game
     /// <summary>The record with one more shot entry.</summary>
     public static string AppendShot(string record, float delay, Vector3 point)
     {
-        string entry = FormatDelay(delay) + "," + RoundToTenths(point.X) + "," + RoundToTenths(point.Y) + "," + RoundToTenths(point.Z);
+        string entry = ShotEntry(delay, point);
         return record.Length == 0 ? entry : record + ShotSeparator + entry;
     }
 
-    public static void AppendMatchAction(string TheData) => Menus.MatchAction += TheData;
+    /// <summary>One shot entry: the delay since the previous shot and the aim point.</summary>
+    public static string ShotEntry(float delay, Vector3 point) =>
+        string.Concat(FormatDelay(delay), ",", RoundToTenths(point.X), ",", RoundToTenths(point.Y)) + "," + RoundToTenths(point.Z);
+
+    public static void AppendMatchAction(string TheData) => Menus.AppendToMatchAction(TheData);
 
     /// <summary>Two decimals, or one when the hundredths add nothing; a leading "0" is dropped (0.304 gives ".3").</summary>
     public static string FormatDelay(float seconds)

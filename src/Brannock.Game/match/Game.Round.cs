@@ -291,7 +291,7 @@ public sealed partial class Game
     public void GunsFired(Vector3 AimPoint)
     {
         double now = Time.RunningTimeDouble;
-        Menus.MatchAction = AppendShot(Menus.MatchAction, (float)(now - LastFire), AimPoint);
+        Menus.AppendShotToMatchAction(ShotEntry((float)(now - LastFire), AimPoint));
         LastFire = now;
     }
 

@@ -43,8 +43,38 @@ public sealed partial class Menus
     /// <summary>A mode switch is under way.</summary>
     public static bool LoadingGame;
 
-    /// <summary>The player's shot record of the current round.</summary>
-    public static string MatchAction = "";
+    private static readonly System.Text.StringBuilder matchAction = new();
+    private static string? matchActionText = "";
+
+    /// <summary>The player's shot record of the current round. It grows in place by one entry a shot;
+    /// its text is made when it is read, so a round's shots do not copy the whole record each time.</summary>
+    public static string MatchAction
+    {
+        get => matchActionText ??= matchAction.ToString();
+        set
+        {
+            matchAction.Clear().Append(value);
+            matchActionText = value ?? "";
+        }
+    }
+
+    /// <summary>Adds text to the end of the shot record.</summary>
+    public static void AppendToMatchAction(string text)
+    {
+        if (text.Length == 0)
+            return;
+        matchAction.Append(text);
+        matchActionText = null;
+    }
+
+    /// <summary>Adds one shot entry, with the separator when the record already holds one.</summary>
+    public static void AppendShotToMatchAction(string entry)
+    {
+        if (matchAction.Length > 0)
+            matchAction.Append(Game.ShotSeparator);
+        matchAction.Append(entry);
+        matchActionText = null;
+    }
 
     /// <summary>The opponent's shot record, replayed during the round.</summary>
     public static string MatchActionOpp = "";
