@@ -21,18 +21,11 @@ internal static class LaneRound
         return f;
     }
 
-    public static SceneObject Camera => HeadlessHost.Find("Camera");
+    public static SceneObject Camera => TargetRound.Camera;
 
     /// <summary>Shoots at a point as the player or the opponent; the ray must meet <paramref name="expected"/> first when given.</summary>
-    public static RaycastHit Shoot(Vector3 target, bool wasYou = true, SceneObject? expected = null)
-    {
-        var from = wasYou ? Camera.Transform.Position : global::Brannock.Game.Guns.OpponentBulletPosition;
-        Physics.Raycast(from, target - from, out var hit, 1000f);
-        if (expected is not null)
-            Assert.Same(expected, hit.Collider?.SceneObject);
-        Camera.SendMessage("GunsHit", new BulletInfo(wasYou, hit));
-        return hit;
-    }
+    public static RaycastHit Shoot(Vector3 target, bool wasYou = true, SceneObject? expected = null) =>
+        TargetRound.Shoot(target, wasYou, expected);
 
     /// <summary>Shoots at the middle of an object's collider.</summary>
     public static RaycastHit ShootAt(SceneObject obj, bool wasYou = true)
@@ -61,20 +54,7 @@ internal static class LaneRound
         }
     }
 
-    public static List<SceneObject> OnLayer(SceneObject root, int layer)
-    {
-        var list = new List<SceneObject>();
-        Collect(root, layer, list);
-        return list;
-    }
-
-    private static void Collect(SceneObject obj, int layer, List<SceneObject> into)
-    {
-        if (obj.Layer == layer && obj.GetComponent<Collider>() is not null)
-            into.Add(obj);
-        foreach (var child in obj.Transform.Children)
-            Collect(child.SceneObject, layer, into);
-    }
+    public static List<SceneObject> OnLayer(SceneObject root, int layer) => TargetRound.OnLayer(root, layer);
 }
 
 /// <summary>Tire rounds: the set-up, the parts' points, the spin, the rope and shadow, and lane ownership.</summary>
