@@ -37,22 +37,29 @@ public static class Audio
 public readonly record struct AudioPlay(string Clip, float Volume, float Pitch, bool Loop);
 
 /// <summary>
-/// Silent audio that records every play, for tests. A voice counts as playing until its clip's length
-/// (at its pitch) of running time has passed, or until it is stopped when it loops.
+/// Silent audio that records the plays, for tests: the latest <see cref="PlaysKept"/> at least. A voice
+/// counts as playing until its clip's length (at its pitch) of running time has passed, or until it is
+/// stopped when it loops.
 /// </summary>
 public sealed class HeadlessAudio : IAudioBackend
 {
+    /// <summary>The record keeps at least this many of the latest plays; a long run forgets the oldest.</summary>
+    public const int PlaysKept = 512;
+
     private const int PruneAt = 64;
 
-    private readonly Dictionary<int, (double Ends, bool Loop)> voices = new();
+    private readonly Dictionary<int, (double Ends, bool Loop)> voices = new(2 * PruneAt);
     private int nextVoice = 1;
 
-    public List<AudioPlay> Plays { get; } = new();
+    // Room for the record is made once, so that plays in a running game never grow it.
+    public List<AudioPlay> Plays { get; } = new(2 * PlaysKept);
 
     public float MasterVolume { get; private set; } = 1f;
 
     public int Play(AudioClip clip, float volume, float pitch, bool loop)
     {
+        if (Plays.Count >= 2 * PlaysKept)
+            Plays.RemoveRange(0, Plays.Count - PlaysKept + 1);
         Plays.Add(new AudioPlay(clip.Name, volume, pitch, loop));
         if (voices.Count >= PruneAt)
             ForgetEndedVoices();

@@ -101,13 +101,55 @@ public abstract class Component
     // ---- tasks ----
 
     /// <summary>Starts a task; its first step runs at once, before this call returns.</summary>
-    public EngineTask StartTask(IEnumerator routine) => StartTaskCore(routine, null);
+    public EngineTask StartTask(IEnumerator routine) => StartTaskCore(routine, null, held: true)!;
 
     /// <summary>Starts the task method of this component with that name (no argument or one), so it can be stopped by name.</summary>
     public EngineTask? StartTask(string methodName, object? argument = null)
     {
         var routine = TaskMethods.Invoke(this, methodName, argument);
-        return routine is null ? null : StartTaskCore(routine, methodName);
+        return routine is null ? null : StartTaskCore(routine, methodName, held: true);
+    }
+
+    /// <summary>
+    /// Starts a task as <see cref="StartTask(IEnumerator)"/> does, for a caller that keeps no hold on it
+    /// (it neither waits on it nor stops it by itself): the engine reuses the task's bookkeeping once it
+    /// has ended, so a task started at every shot allocates nothing.
+    /// </summary>
+    public void RunTask(IEnumerator routine) => StartTaskCore(routine, null, held: false);
+
+    /// <summary>Starts the task method with that name as <see cref="StartTask(string, object?)"/> does, keeping no hold on it.</summary>
+    public void RunTask(string methodName, object? argument = null)
+    {
+        var routine = TaskMethods.Invoke(this, methodName, argument);
+        if (routine is not null)
+            StartTaskCore(routine, methodName, held: false);
+    }
+
+    /// <summary>Stops the tasks started with that name and starts it again, keeping no hold on it.</summary>
+    public void RestartTask(string methodName, object? argument = null)
+    {
+        StopTask(methodName);
+        RunTask(methodName, argument);
+    }
+
+    /// <summary>
+    /// <see cref="RunTask(string, object?)"/> for a value argument: a task method that takes exactly that
+    /// type gets it without a box.
+    /// </summary>
+    public void RunTask<T>(string methodName, T argument)
+        where T : struct
+    {
+        var routine = TaskMethods.Invoke(this, methodName, argument);
+        if (routine is not null)
+            StartTaskCore(routine, methodName, held: false);
+    }
+
+    /// <summary><see cref="RestartTask(string, object?)"/> for a value argument, passed without a box.</summary>
+    public void RestartTask<T>(string methodName, T argument)
+        where T : struct
+    {
+        StopTask(methodName);
+        RunTask(methodName, argument);
     }
 
     /// <summary>Stops every running task of this component that was started with that name.</summary>
@@ -147,16 +189,21 @@ public abstract class Component
 
     internal void RemoveTask(EngineTask task) => tasks?.Remove(task);
 
-    private EngineTask StartTaskCore(IEnumerator routine, string? name)
+    // A task the caller does not hold is taken from the ended ones; on failure it gets no task at all.
+    private EngineTask? StartTaskCore(IEnumerator routine, string? name, bool held)
     {
-        if (sceneObject is null || !sceneObject.ActiveInHierarchy || IsDestroyed)
+        string? refusal = sceneObject is null || !sceneObject.ActiveInHierarchy || IsDestroyed
+            ? $"{sceneObject?.Name ?? "(detached)"} is inactive"
+            : Routine.IsRunning(routine) ? "another task is running it" : null;
+        if (refusal is not null)
         {
-            Log.Error($"Task {name ?? routine.GetType().Name} could not start: {sceneObject?.Name ?? "(detached)"} is inactive");
-            var dead = new EngineTask(this, routine, name);
-            dead.Stop();
-            return dead;
+            Log.Error($"Task {name ?? routine.GetType().Name} could not start: {refusal}");
+            Routine.Release(routine);
+            if (!held)
+                return null;
+            return EngineTask.Ended(this, name);
         }
-        var task = new EngineTask(this, routine, name);
+        var task = held ? new EngineTask(this, routine, name) : EngineTask.Unheld(this, routine, name);
         (tasks ??= new List<EngineTask>()).Add(task);
         TaskRunner.Start(task);
         return task;

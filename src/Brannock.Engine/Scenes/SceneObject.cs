@@ -439,10 +439,33 @@ public sealed class SceneObject
         if (IsDestroyed)
             return;
         bool wasActive = ActiveInHierarchy;
-        foreach (var child in Transform.Children.ToArray())
-            child.SceneObject.DestroyNow();
-        foreach (var c in components.ToArray())
-            World.DestroyComponentNow(c, wasActive);
+        // Snapshots, rented: what a destruction calls may change the lists, and short-lived debris goes every few frames.
+        var children = Transform.Children;
+        int count = children.Count;
+        var snapshot = ArrayPool<Transform>.Shared.Rent(count);
+        for (int i = 0; i < count; i++)
+            snapshot[i] = children[i];
+        try
+        {
+            for (int i = 0; i < count; i++)
+                snapshot[i].SceneObject.DestroyNow();
+        }
+        finally
+        {
+            ArrayPool<Transform>.Shared.Return(snapshot, clearArray: true);
+        }
+        count = components.Count;
+        var comps = ArrayPool<Component>.Shared.Rent(count);
+        components.CopyTo(comps);
+        try
+        {
+            for (int i = 0; i < count; i++)
+                World.DestroyComponentNow(comps[i], wasActive);
+        }
+        finally
+        {
+            ArrayPool<Component>.Shared.Return(comps, clearArray: true);
+        }
         IsDestroyed = true;
         if (Transform.Parent is { } p)
             p.DetachChildForDestroy(Transform);
@@ -458,6 +481,26 @@ public sealed class SceneObject
     /// An operation that returns a task's steps is started as a task.
     /// </summary>
     public void SendMessage(string methodName, object? argument = null, bool requireReceiver = false)
+    {
+        bool received = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed)
+                continue;
+            if (Messages.Deliver(c, methodName, argument))
+                received = true;
+        }
+        if (!received && requireReceiver)
+            Log.Error($"SendMessage {methodName} has no receiver!");
+    }
+
+    /// <summary>
+    /// <see cref="SendMessage(string, object?, bool)"/> for a value argument: an operation that takes exactly
+    /// that type receives it without a box, so a message sent at every shot allocates nothing.
+    /// </summary>
+    public void SendMessage<T>(string methodName, T argument, bool requireReceiver = false)
+        where T : struct
     {
         bool received = false;
         for (int i = 0; i < components.Count; i++)

@@ -28,6 +28,10 @@ public class Transform : Component
 
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>Makes room for that many children, so that attaching them later (a bullet hole to the
+    /// target it hit, in a running round) allocates nothing.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     public Transform Root => parent is null ? this : parent.Root;
 
     public Vector3 LocalPosition

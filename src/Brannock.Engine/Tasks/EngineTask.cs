@@ -26,8 +26,7 @@ public sealed class EngineTask
     internal EngineTask(Component owner, IEnumerator routine, string? name)
     {
         Owner = owner;
-        Name = name;
-        root = routine;
+        Begin(owner, routine, name);
     }
 
     private enum WaitKind
@@ -39,12 +38,15 @@ public sealed class EngineTask
         Task,
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
 
     /// <summary>The name it was started by, or null.</summary>
-    public string? Name { get; }
+    public string? Name { get; private set; }
 
     public bool IsRunning { get; private set; } = true;
+
+    /// <summary>Nobody outside the engine holds this task, so it is reused once it has ended.</summary>
+    internal bool Recyclable { get; private set; }
 
     internal long LastStepFrame { get; private set; } = -1;
 
@@ -52,11 +54,65 @@ public sealed class EngineTask
     {
         if (!IsRunning)
             return;
-        IsRunning = false;
-        root = null;
-        nested?.Clear();
+        End();
         waiters = null;
         Owner.RemoveTask(this);
+    }
+
+    // The task is over: its iterators are let go (a reusable one may run again) and a task it waited on
+    // forgets it. Its own waiters are resumed by the step that ended it.
+    private void End()
+    {
+        IsRunning = false;
+        Routine.MarkEnded(root);
+        root = null;
+        if (nested is not null)
+        {
+            while (nested.Count > 0)
+                Routine.MarkEnded(nested.Pop());
+        }
+        condition = null;
+        awaited?.waiters?.Remove(this);
+        awaited = null;
+    }
+
+    private EngineTask(Component owner, string? name)
+    {
+        Owner = owner;
+        Name = name;
+        IsRunning = false;
+    }
+
+    /// <summary>A task that never ran: what a start that could not happen hands back.</summary>
+    internal static EngineTask Ended(Component owner, string? name) => new(owner, name);
+
+    /// <summary>A task that no caller receives, so it can be taken again from the runner once it has ended.</summary>
+    internal static EngineTask Unheld(Component owner, IEnumerator routine, string? name)
+    {
+        EngineTask task;
+        if (TaskRunner.TakeEnded() is { } ended)
+        {
+            task = ended;
+            task.Begin(owner, routine, name);
+        }
+        else
+        {
+            task = new EngineTask(owner, routine, name);
+        }
+        task.Recyclable = true;
+        return task;
+    }
+
+    private void Begin(Component owner, IEnumerator routine, string? name)
+    {
+        Owner = owner;
+        Name = name;
+        root = routine;
+        IsRunning = true;
+        LastStepFrame = -1;
+        wait = WaitKind.Frame;
+        resumeAt = 0;
+        Routine.MarkRunning(routine);
     }
 
     internal bool ReadyToResume()
@@ -130,6 +186,7 @@ public sealed class EngineTask
                 return;
             if (!more)
             {
+                Routine.MarkEnded(top);
                 if (nested is { Count: > 0 })
                     nested.Pop();
                 else
@@ -165,6 +222,11 @@ public sealed class EngineTask
                     other.AddWaiter(this);
                     return;
                 case IEnumerator inner:
+                    if (!Routine.TryMarkRunning(inner))
+                    {
+                        Log.Error($"Task {Name ?? top.GetType().Name} of {Owner} yielded {inner.GetType().Name}, which another task is running");
+                        continue;
+                    }
                     (nested ??= new Stack<IEnumerator>()).Push(inner);
                     continue;
                 default:
@@ -174,7 +236,7 @@ public sealed class EngineTask
         }
         if (IsRunning)
         {
-            IsRunning = false;
+            End();
             Owner.RemoveTask(this);
         }
     }
@@ -233,6 +295,9 @@ public sealed class WaitWhile
 internal static class TaskRunner
 {
     private static readonly List<EngineTask> running = new();
+    // Ended tasks that nobody outside the engine holds, ready to be started again: a task a shot starts
+    // every few frames then costs nothing once the first ones have ended.
+    private static readonly Stack<EngineTask> ended = new();
     private static EngineTask[] buffer = new EngineTask[64];
 
     public static int RunningCount => running.Count;
@@ -242,6 +307,10 @@ internal static class TaskRunner
         running.Add(task);
         task.Step();
     }
+
+    /// <summary>An ended task to start again, or null. Only tasks already out of the running list are here,
+    /// so a task is never listed twice.</summary>
+    public static EngineTask? TakeEnded() => ended.Count > 0 ? ended.Pop() : null;
 
     public static void ResumeAll()
     {
@@ -256,8 +325,30 @@ internal static class TaskRunner
                 t.Step();
         }
         Array.Clear(buffer, 0, n);
-        running.RemoveAll(static t => !t.IsRunning);
+        Compact();
     }
 
-    public static void Reset() => running.Clear();
+    // Drops the ended tasks, keeping the order of the others; the unheld ones are kept for reuse.
+    private static void Compact()
+    {
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var t = running[i];
+            if (t.IsRunning)
+            {
+                running[kept++] = t;
+                continue;
+            }
+            if (t.Recyclable)
+                ended.Push(t);
+        }
+        running.RemoveRange(kept, running.Count - kept);
+    }
+
+    public static void Reset()
+    {
+        running.Clear();
+        ended.Clear();
+    }
 }

@@ -27,6 +27,24 @@ internal static class TaskMethods
             return null;
         }
     }
+
+    /// <summary>As <see cref="Invoke(Component, string, object?)"/>, passing a value to a method that takes exactly its type without a box.</summary>
+    public static IEnumerator? Invoke<T>(Component target, string name, T argument)
+        where T : struct
+    {
+        var method = cache.GetOrAdd((target.GetType(), name), static key => Messages.FindMethod(key.Item1, key.Item2, requireEnumerator: true));
+        if (method is null || TypedReceivers<T>.Find(method) is not { } typed)
+            return Invoke(target, name, (object)argument);
+        try
+        {
+            return typed(target, argument);
+        }
+        catch (Exception e)
+        {
+            World.ReportException(target, name, e);
+            return null;
+        }
+    }
 }
 
 /// <summary>Named broadcasts: every component of an object with an operation of that name receives it.</summary>
@@ -47,17 +65,53 @@ internal static class Messages
         var method = cache.GetOrAdd((target.GetType(), name), static key => FindMethod(key.Item1, key.Item2, requireEnumerator: false));
         if (method is null)
             return false;
+        Invoke(target, name, method, argument);
+        return true;
+    }
+
+    /// <summary>
+    /// Delivers a value to one component without boxing it when its operation takes exactly that type;
+    /// any other operation gets it as <see cref="Deliver(Component, string, object?)"/> would.
+    /// </summary>
+    public static bool Deliver<T>(Component target, string name, T argument)
+        where T : struct
+    {
+        var method = cache.GetOrAdd((target.GetType(), name), static key => FindMethod(key.Item1, key.Item2, requireEnumerator: false));
+        if (method is null)
+            return false;
+        if (TypedReceivers<T>.Find(method) is { } typed)
+        {
+            IEnumerator? routine;
+            try
+            {
+                routine = typed(target, argument);
+            }
+            catch (Exception e)
+            {
+                World.ReportException(target, name, e);
+                return true;
+            }
+            if (routine is not null)
+                target.RunTask(routine);
+            return true;
+        }
+        // An operation without a parameter ignores the argument, so it need not be boxed.
+        Invoke(target, name, method, parameters.GetOrAdd(method, static m => m.GetParameters()).Length == 0 ? null : argument);
+        return true;
+    }
+
+    private static void Invoke(Component target, string name, MethodInfo method, object? argument)
+    {
         try
         {
-            var result = Call(target, method, argument);
-            if (result is IEnumerator routine)
-                target.StartTask(routine);
+            // Nobody else sees the task a message starts.
+            if (Call(target, method, argument) is IEnumerator routine)
+                target.RunTask(routine);
         }
         catch (Exception e) when (IsCallFailure(e))
         {
             World.ReportException(target, name, e is TargetInvocationException { InnerException: { } inner } ? inner : e);
         }
-        return true;
     }
 
     /// <summary>The receiver threw, or the argument does not convert to its parameter.</summary>
@@ -121,4 +175,48 @@ internal static class Messages
     private static bool IsWholeNumber(Type t) =>
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte)
         || t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte);
+}
+
+/// <summary>
+/// The receivers that take exactly a <typeparamref name="T"/>, as delegates made once per operation, so a
+/// value is passed without a box; null for an operation of another parameter type or result.
+/// </summary>
+internal static class TypedReceivers<T>
+    where T : struct
+{
+    private static readonly ConcurrentDictionary<MethodInfo, Func<Component, T, IEnumerator?>?> cache = new();
+
+    public static Func<Component, T, IEnumerator?>? Find(MethodInfo method) => cache.GetOrAdd(method, static m => Make(m));
+
+    private static Func<Component, T, IEnumerator?>? Make(MethodInfo m)
+    {
+        var ps = m.GetParameters();
+        if (ps.Length != 1 || ps[0].ParameterType != typeof(T) || m.DeclaringType is not { } owner || owner.ContainsGenericParameters)
+            return null;
+        string? maker = m.ReturnType == typeof(void) ? nameof(FromAction)
+            : !m.ReturnType.IsValueType && typeof(IEnumerator).IsAssignableFrom(m.ReturnType) ? nameof(FromFunc)
+            : null;
+        if (maker is null)
+            return null;
+        var make = typeof(TypedReceivers<T>).GetMethod(maker, BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(owner);
+        return (Func<Component, T, IEnumerator?>)make.Invoke(null, new object[] { m })!;
+    }
+
+    private static Func<Component, T, IEnumerator?> FromAction<TOwner>(MethodInfo m)
+        where TOwner : Component
+    {
+        var call = m.CreateDelegate<Action<TOwner, T>>();
+        return (c, a) =>
+        {
+            call((TOwner)c, a);
+            return null;
+        };
+    }
+
+    private static Func<Component, T, IEnumerator?> FromFunc<TOwner>(MethodInfo m)
+        where TOwner : Component
+    {
+        var call = m.CreateDelegate<Func<TOwner, T, IEnumerator>>();
+        return (c, a) => call((TOwner)c, a);
+    }
 }

@@ -2,8 +2,9 @@ using Brannock.Engine;
 
 namespace Brannock.Game;
 
-/// <summary>The impact of one arrived bullet: whose shot it was and what its ray hit.</summary>
-public sealed class BulletInfo
+/// <summary>The impact of one arrived bullet: whose shot it was and what its ray hit. A value, so that a
+/// hit at every shot costs nothing.</summary>
+public readonly struct BulletInfo
 {
     public BulletInfo(bool wasYou, RaycastHit rayHit)
     {
@@ -12,8 +13,8 @@ public sealed class BulletInfo
     }
 
     /// <summary>The player's own shot; false for an opponent's.</summary>
-    public bool WasYou;
+    public readonly bool WasYou;
 
     /// <summary>The shot's ray cast; its collider is null when the ray hit nothing.</summary>
-    public RaycastHit RayHit;
+    public readonly RaycastHit RayHit;
 }

@@ -62,21 +62,83 @@ public sealed partial class Guns
         return bullet;
     }
 
+    // Every shot flies a bullet: its flight is a routine run again, not a new iterator.
+    private readonly RoutinePool<BulletFlight> flights = new();
+
     /// <summary>
     /// The flight of one bullet at <see cref="BulletSpeed"/> to the point of <paramref name="RayInfo"/>;
     /// on arrival the decal shows, the spark and impact sound play, and "GunsHit" goes to the "Camera" object.
     /// </summary>
-    public IEnumerator MoveBullet(SceneObject Bullet, RaycastHit RayInfo, bool WasYou)
-    {
-        Vector3 destination = RayInfo.Point;
-        Vector3 start = Bullet.Transform.Position;
-        float distance = Vector3.Distance(destination, start);
-        Vector3 normal = RayInfo.Normal;
-        var collider = RayInfo.Collider;
-        var hitObject = collider?.SceneObject;
-        int hitLayer = hitObject?.Layer ?? -1;
-        string tag = hitObject?.Tag ?? "";
+    public IEnumerator MoveBullet(SceneObject Bullet, RaycastHit RayInfo, bool WasYou) => flights.Take().Begin(this, Bullet, RayInfo, WasYou);
 
+    private sealed class BulletFlight : Routine
+    {
+        private Guns guns = null!;
+        private SceneObject bullet = null!;
+        private RaycastHit rayInfo;
+        private bool wasYou;
+        private int phase;
+        private Vector3 start;
+        private Vector3 destination;
+        private float distance;
+        private float progress;
+        private int hitLayer;
+        private string tag = "";
+        private SceneObject? decal;
+
+        public BulletFlight Begin(Guns owner, SceneObject flying, RaycastHit hit, bool you)
+        {
+            guns = owner;
+            bullet = flying;
+            rayInfo = hit;
+            wasYou = you;
+            phase = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            switch (phase)
+            {
+                case 0:
+                    // The decal is placed now, shown on arrival; the bullet waits one frame at the muzzle.
+                    destination = rayInfo.Point;
+                    start = bullet.Transform.Position;
+                    distance = Vector3.Distance(destination, start);
+                    hitLayer = rayInfo.Collider?.SceneObject.Layer ?? -1;
+                    tag = rayInfo.Collider?.SceneObject.Tag ?? "";
+                    decal = guns.PlaceDecal(rayInfo, destination);
+                    progress = 0f;
+                    bullet.Transform.Position = start;
+                    phase = 1;
+                    return true;
+                case 1:
+                    progress += guns.BulletSpeed * Time.DeltaTime / distance;
+                    if (progress < 1f)
+                    {
+                        if (!bullet.IsDestroyed)
+                            bullet.Transform.Position = start + (destination - start) * Num.Clamp01(progress);
+                        return true;
+                    }
+                    phase = 2;
+                    guns.Arrive(bullet, decal, rayInfo, wasYou, destination, hitLayer, tag);
+                    // What it flew is let go: the routine waits in the pool for another shot.
+                    bullet = null!;
+                    decal = null;
+                    rayInfo = default;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+    }
+
+    // The decal of a shot, claimed from the pool and placed at the point (off the surface), hidden until the bullet arrives.
+    private SceneObject? PlaceDecal(RaycastHit rayInfo, Vector3 destination)
+    {
+        Vector3 normal = rayInfo.Normal;
+        var collider = rayInfo.Collider;
+        var hitObject = collider?.SceneObject;
         SceneObject? decal = ClaimDecal();
         if (decal is not null)
         {
@@ -90,33 +152,29 @@ public sealed partial class Guns
         }
         if (collider is not null && hitObject is not null)
         {
+            int hitLayer = hitObject.Layer;
             if (LayersToDestroyCollider.Contains(hitLayer))
                 collider.Enabled = false;
             if (decal is not null && LayersToAttachDecal.Contains(hitLayer))
                 decal.Transform.SetParent(hitObject.Transform);
         }
+        return decal;
+    }
 
-        float progress = 0f;
-        Bullet.Transform.Position = start;
-        yield return null;
-        while (true)
-        {
-            progress += BulletSpeed * Time.DeltaTime / distance;
-            if (!(progress < 1f))
-                break;
-            if (!Bullet.IsDestroyed)
-                Bullet.Transform.Position = start + (destination - start) * Num.Clamp01(progress);
-            yield return null;
-        }
+    // The arrival: the bullet rests, the decal shows, the spark and the impact sound play, and the hit is reported.
+    private void Arrive(SceneObject bullet, SceneObject? decal, RaycastHit rayInfo, bool wasYou, Vector3 destination, int hitLayer, string tag)
+    {
+        Vector3 normal = rayInfo.Normal;
+        var collider = rayInfo.Collider;
 
-        RetireBullet(Bullet);
+        RetireBullet(bullet);
         if (decal is not null && !decal.IsDestroyed)
         {
             decal.SetActive(true);
             if (LayersToHideDecal.Contains(hitLayer))
                 decal.SetActive(false);
         }
-        if (WasYou && Settings.Quality >= MinQualityForSpark)
+        if (wasYou && Settings.Quality >= MinQualityForSpark)
             PlaySpark(destination + 0.01f * normal, normal);
         PlayImpactSound(tag, destination);
         if (decal is not null && !decal.IsDestroyed)
@@ -128,10 +186,10 @@ public sealed partial class Guns
             }
             else if (FadeDecalOnNull)
             {
-                StartTask(FadeDecal(decal));
+                RunTask(FadeDecal(decal));
             }
         }
-        CameraObject.SendMessage("GunsHit", new BulletInfo(WasYou, RayInfo));
+        CameraObject.SendMessage("GunsHit", new BulletInfo(wasYou, rayInfo));
     }
 
     private void RetireBullet(SceneObject bullet)

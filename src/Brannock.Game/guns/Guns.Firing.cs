@@ -250,7 +250,7 @@ public sealed partial class Guns
             float dy = EngineRandom.Range(-SpreadPixelsPerUnit * s, SpreadPixelsPerUnit * s);
             RayHit = CastShot(new Vector2(dx + Screen.Width / 2, dy + Screen.Height / 2), out ShootRay);
             if (bullet is not null)
-                StartTask(MoveBullet(bullet, RayHit, true));
+                RunTask(MoveBullet(bullet, RayHit, true));
             var point = RayHit.Point;
             CameraObject.SendMessage("GunsFired", point);
             // A peer hears of each bullet; with no peer (a replay or single play) the text is not even made.
@@ -274,12 +274,6 @@ public sealed partial class Guns
         if (Physics.Raycast(ray, out var hit, ShootRayLength, mask))
             return hit;
         return new RaycastHit(ray.GetPoint(NoColliderTravelDist), Vector3.Zero, NoColliderTravelDist, null);
-    }
-
-    private void RestartTask(string name)
-    {
-        StopTask(name);
-        StartTask(name);
     }
 
     private static bool RegisterFiringReset()

@@ -26,29 +26,43 @@ public sealed partial class Guns
         PointFontShadow2 = menu.GetText("PointFontShadow2");
     }
 
+    // A label rises at every score: a routine run again, not a new iterator.
+    private readonly RoutinePool<PointsRise> rises = new();
+
     /// <summary>The points rise from just above the centre and fade out in half a second.</summary>
-    public IEnumerator ShowPoints(int Points)
+    public IEnumerator ShowPoints(int Points) => rises.Take().Begin(this, Points);
+
+    private sealed class PointsRise : Routine
     {
-        PointFontTracker = !PointFontTracker;
-        int pair = PointFontTracker ? 1 : 0;
-        var text = PointFontTracker ? PointFont2 : PointFont1;
-        var shadow = PointFontTracker ? PointFontShadow2 : PointFontShadow1;
-        int generation = ++pointGeneration[pair];
-        string content = Num.Format(Points);
-        foreach (var t in (ReadOnlySpan<Text?>)[text, shadow])
+        private Guns guns = null!;
+        private int points;
+        private bool begun;
+        private int pair;
+        private int generation;
+        private Text? text;
+        private Text? shadow;
+        private float scale;
+        private float h0;
+        private float dpi;
+        private float c;
+
+        public PointsRise Begin(Guns owner, int shown)
         {
-            if (t is null)
-                continue;
-            t.Enabled = true;
-            t.Content = content;
-            SetAlpha(t, 1f);
+            guns = owner;
+            points = shown;
+            begun = false;
+            return this;
         }
-        float scale = DisplayScale;
-        float h0 = (int)(50f * scale);
-        float dpi = Settings.DPI > 0f ? Settings.DPI : Settings.FallbackDpi;
-        float c = 0f;
-        while (generation == pointGeneration[pair])
+
+        public override bool MoveNext()
         {
+            if (!begun)
+            {
+                begun = true;
+                Show();
+            }
+            if (generation != guns.pointGeneration[pair])
+                return Over();
             c += 100f * Time.DeltaTime;
             float y = c * dpi / 150f + h0;
             float alpha = 1f - c / 50f;
@@ -56,9 +70,37 @@ public sealed partial class Guns
             SetVerticalPosition(shadow, y - scale);
             SetAlpha(text, alpha);
             SetAlpha(shadow, alpha);
-            if (c >= 50f)
-                yield break;
-            yield return null;
+            return c < 50f || Over();
+        }
+
+        // The label takes the next pair of texts; a label still rising on that pair gives way.
+        private void Show()
+        {
+            PointFontTracker = !PointFontTracker;
+            pair = PointFontTracker ? 1 : 0;
+            text = PointFontTracker ? guns.PointFont2 : guns.PointFont1;
+            shadow = PointFontTracker ? guns.PointFontShadow2 : guns.PointFontShadow1;
+            generation = ++guns.pointGeneration[pair];
+            string content = NumberTexts.Of(points);
+            foreach (var t in (ReadOnlySpan<Text?>)[text, shadow])
+            {
+                if (t is null)
+                    continue;
+                t.Enabled = true;
+                t.Content = content;
+                SetAlpha(t, 1f);
+            }
+            scale = DisplayScale;
+            h0 = (int)(50f * scale);
+            dpi = Settings.DPI > 0f ? Settings.DPI : Settings.FallbackDpi;
+            c = 0f;
+        }
+
+        private bool Over()
+        {
+            text = null;
+            shadow = null;
+            return false;
         }
     }
 }

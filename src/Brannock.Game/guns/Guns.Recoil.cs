@@ -15,22 +15,17 @@ public sealed partial class Guns
     private Color bodyRestColor;
     private Material? whitenedMaterial;
 
-    public IEnumerator GunBounce()
-    {
-        CrosshairDrift += (1f - Accuracy) * 15f;
-        while (GunShotBounce < 0.09f)
-        {
-            GunShotBounce += Time.DeltaTime * ((0.19f - GunShotBounce) * 0.5f) * 15f;
-            yield return null;
-        }
-        while (GunShotBounce > 0.02f)
-        {
-            GunShotBounce *= 0.5f;
-            yield return null;
-        }
-    }
+    // A shot restarts both of these every few frames: they are routines run again, not new iterators.
+    private readonly RoutinePool<BounceSteps> bounces = new();
+    private readonly RoutinePool<FlashSteps> flashes = new();
 
-    public IEnumerator MuzzleFlashAction()
+    /// <summary>The recoil: the bounce climbs towards 0.19 until it passes 0.09, then halves each frame down to 0.02.</summary>
+    public IEnumerator GunBounce() => bounces.Take().Begin(this);
+
+    /// <summary>The muzzle flashes (and the gun light, or the whitened body) for three frames.</summary>
+    public IEnumerator MuzzleFlashAction() => flashes.Take().Begin(this);
+
+    private void BeginMuzzleFlash()
     {
         if (GunLight is not null)
         {
@@ -49,17 +44,86 @@ public sealed partial class Guns
 
         float size = SizeScale * 20f * (Accuracy * 0.5f + 0.5f);
         StartFlashes(MuzzleFlash, size);
-        for (int frame = 0; frame < 3; frame++)
-        {
-            SpinFlashes(MuzzleFlash);
-            yield return null;
-        }
+    }
 
+    private void EndMuzzleFlash()
+    {
         if (GunLight is not null)
             GunLight.Intensity = restLightIntensity;
         else
             RestoreBodyColor();
         HideFlashes(MuzzleFlash);
+    }
+
+    private sealed class BounceSteps : Routine
+    {
+        private Guns guns = null!;
+        private int phase;
+
+        public BounceSteps Begin(Guns owner)
+        {
+            guns = owner;
+            phase = 0;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (phase == 0)
+            {
+                guns.CrosshairDrift += (1f - Accuracy) * 15f;
+                phase = 1;
+            }
+            if (phase == 1)
+            {
+                if (GunShotBounce < 0.09f)
+                {
+                    GunShotBounce += Time.DeltaTime * ((0.19f - GunShotBounce) * 0.5f) * 15f;
+                    return true;
+                }
+                phase = 2;
+            }
+            if (phase == 2 && GunShotBounce > 0.02f)
+            {
+                GunShotBounce *= 0.5f;
+                return true;
+            }
+            phase = 3;
+            return false;
+        }
+    }
+
+    private sealed class FlashSteps : Routine
+    {
+        private Guns guns = null!;
+        private int frame;
+
+        public FlashSteps Begin(Guns owner)
+        {
+            guns = owner;
+            frame = -1;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (frame > 3)
+                return false;
+            if (frame < 0)
+            {
+                guns.BeginMuzzleFlash();
+                frame = 0;
+            }
+            if (frame < 3)
+            {
+                SpinFlashes(MuzzleFlash);
+                frame++;
+                return true;
+            }
+            guns.EndMuzzleFlash();
+            frame = 4;
+            return false;
+        }
     }
 
     public IEnumerator OpponentMuzzleFlashAction()

@@ -154,59 +154,135 @@ public sealed partial class Guns
         StartTask("FadeReloadHUD", target);
     }
 
-    /// <summary>While the magazine is empty, shows how to reload: tilt the device down, then pull the button.</summary>
-    public IEnumerator ShowReloadHelp()
-    {
-        yield return new WaitSeconds(2f);
-        SetVerticalPosition(ReloadHelp, ReloadHelpReturnPosition);
-        var pause = new WaitSeconds(0.5f);
-        while (AmmoRemaining == 0)
-        {
-            if (Gyro.UseGyro && !TiltedDown && UseTilt)
-            {
-                SetActive(ReloadTilt, true);
-                float tiltAlpha = 0.5f;
-                SetAlpha(ReloadTilt, tiltAlpha);
-                while (tiltAlpha > 0f && !TiltedDown)
-                {
-                    tiltAlpha -= 0.6f * Time.DeltaTime;
-                    SetAlpha(ReloadTilt, tiltAlpha);
-                    yield return null;
-                }
-            }
-            SetActive(ReloadTilt, false);
-            if (Gyro.UseGyro && !TiltedDown)
-            {
-                SetActive(ReloadHelp, false);
-                yield return pause;
-                continue;
-            }
+    private static readonly WaitSeconds ReloadHelpDelay = new(2f);
+    private static readonly WaitSeconds ReloadHelpPause = new(0.5f);
 
-            StopTask("FadeReloadHUD");
-            SetActive(ReloadHelp, true);
-            float y = ReloadHelpReturnPosition;
-            SetVerticalPosition(ReloadHelp, y);
-            float helpAlpha = 0.5f;
-            SetAlpha(ReloadHelp, helpAlpha);
-            float buttonAlpha = 0.5f;
-            SetAlpha(ReloadButton, buttonAlpha);
-            float scale = DisplayScale;
-            while (helpAlpha > 0f && TiltedDown)
+    // Every emptied magazine starts the help: a routine run again, not a new iterator.
+    private readonly RoutinePool<ReloadHelpSteps> reloadHelps = new();
+
+    /// <summary>While the magazine is empty, shows how to reload: tilt the device down, then pull the button.</summary>
+    public IEnumerator ShowReloadHelp() => reloadHelps.Take().Begin(this);
+
+    // Two seconds after the magazine ran dry, and then for as long as it stays empty: with the gyroscope
+    // and the device not yet tilted down, the tilt picture fades; once tilted, the help slides down and
+    // fades beside the reload button; half a second apart.
+    private sealed class ReloadHelpSteps : Routine
+    {
+        private Guns guns = null!;
+        private Step step;
+        private float tiltAlpha;
+        private float y;
+        private float helpAlpha;
+        private float buttonAlpha;
+        private float scale;
+
+        private enum Step
+        {
+            Delay,
+            Place,
+            Check,
+            Tilt,
+            Tilted,
+            Help,
+            Done,
+        }
+
+        public ReloadHelpSteps Begin(Guns owner)
+        {
+            guns = owner;
+            step = Step.Delay;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var g = guns;
+            while (true)
             {
-                float dt = Time.DeltaTime;
-                y -= 70f * scale * dt;
-                SetVerticalPosition(ReloadHelp, y);
-                helpAlpha -= 0.5f * dt;
-                SetAlpha(ReloadHelp, helpAlpha);
-                if (!ReloadTouch)
+                switch (step)
                 {
-                    buttonAlpha -= 0.3f * dt;
-                    SetAlpha(ReloadButton, buttonAlpha);
+                    case Step.Delay:
+                        step = Step.Place;
+                        return Wait(ReloadHelpDelay);
+                    case Step.Place:
+                        SetVerticalPosition(g.ReloadHelp, g.ReloadHelpReturnPosition);
+                        step = Step.Check;
+                        continue;
+                    case Step.Check:
+                        if (AmmoRemaining != 0)
+                        {
+                            step = Step.Done;
+                            continue;
+                        }
+                        if (Gyro.UseGyro && !TiltedDown && g.UseTilt)
+                        {
+                            SetActive(g.ReloadTilt, true);
+                            tiltAlpha = 0.5f;
+                            SetAlpha(g.ReloadTilt, tiltAlpha);
+                            step = Step.Tilt;
+                        }
+                        else
+                        {
+                            step = Step.Tilted;
+                        }
+                        continue;
+                    case Step.Tilt:
+                        if (tiltAlpha > 0f && !TiltedDown)
+                        {
+                            tiltAlpha -= 0.6f * Time.DeltaTime;
+                            SetAlpha(g.ReloadTilt, tiltAlpha);
+                            return Wait(null);
+                        }
+                        step = Step.Tilted;
+                        continue;
+                    case Step.Tilted:
+                        SetActive(g.ReloadTilt, false);
+                        if (Gyro.UseGyro && !TiltedDown)
+                        {
+                            SetActive(g.ReloadHelp, false);
+                            step = Step.Check;
+                            return Wait(ReloadHelpPause);
+                        }
+                        g.StopTask("FadeReloadHUD");
+                        SetActive(g.ReloadHelp, true);
+                        y = g.ReloadHelpReturnPosition;
+                        SetVerticalPosition(g.ReloadHelp, y);
+                        helpAlpha = 0.5f;
+                        SetAlpha(g.ReloadHelp, helpAlpha);
+                        buttonAlpha = 0.5f;
+                        SetAlpha(g.ReloadButton, buttonAlpha);
+                        scale = DisplayScale;
+                        step = Step.Help;
+                        continue;
+                    case Step.Help:
+                        if (helpAlpha > 0f && TiltedDown)
+                        {
+                            float dt = Time.DeltaTime;
+                            y -= 70f * scale * dt;
+                            SetVerticalPosition(g.ReloadHelp, y);
+                            helpAlpha -= 0.5f * dt;
+                            SetAlpha(g.ReloadHelp, helpAlpha);
+                            if (!g.ReloadTouch)
+                            {
+                                buttonAlpha -= 0.3f * dt;
+                                SetAlpha(g.ReloadButton, buttonAlpha);
+                            }
+                            return Wait(null);
+                        }
+                        SetActive(g.ReloadHelp, false);
+                        step = Step.Check;
+                        return Wait(ReloadHelpPause);
+                    default:
+                        Current = null;
+                        return false;
                 }
-                yield return null;
             }
-            SetActive(ReloadHelp, false);
-            yield return pause;
+        }
+
+        private bool Wait(object? what)
+        {
+            Current = what;
+            return true;
         }
     }
 }

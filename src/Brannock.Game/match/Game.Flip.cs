@@ -47,7 +47,7 @@ public sealed partial class Game
         Score(bullet.WasYou, FlipPoints(target.Transform.Position.Y, r.X, r.Y, ScoringPartValue(target)));
         if (Menus.GameMode != 0)
         {
-            StartTask("FlipTarget", target);
+            RunTask("FlipTarget", target);
         }
         else if (target.GetComponent<Collider>() is { } collider)
         {
@@ -56,31 +56,75 @@ public sealed partial class Game
         }
     }
 
+    // Every knock starts a fall and a rise: a routine run again, not a new iterator.
+    private readonly RoutinePool<FlipSteps> flips = new();
+
     /// <summary>Knocks a flip target down toward 270 degrees, keeps it down ten seconds, raises it and makes it hittable again.</summary>
-    public IEnumerator FlipTarget(SceneObject Target)
+    public IEnumerator FlipTarget(SceneObject Target) => flips.Take().Begin(Target);
+
+    private sealed class FlipSteps : Routine
     {
-        var t = Target.Transform;
-        var start = t.EulerAngles;
-        float c = start.X;
-        while (c > 271f)
+        private SceneObject? target;
+        private Vector3 start;
+        private float c;
+        private int phase;
+
+        public FlipSteps Begin(SceneObject flipped)
         {
-            c += (270f - c) * Math.Clamp(15f * Time.DeltaTime, 0f, 1f);
-            if (Target.IsDestroyed)
-                yield break;
-            t.EulerAngles = new Vector3(c + start.X, start.Y, start.Z);
-            yield return null;
+            target = flipped;
+            phase = 0;
+            return this;
         }
-        yield return FlipDown;
-        while (c <= 359f)
+
+        public override bool MoveNext()
         {
-            c += (400f - c) * Math.Clamp(7f * Time.DeltaTime, 0f, 1f);
-            c = Math.Clamp(c, 270f, 359.9f);
-            if (Target.IsDestroyed)
-                yield break;
-            t.EulerAngles = new Vector3(c + start.X, start.Y, start.Z);
-            yield return null;
+            if (target is null)
+                return false;
+            var t = target.Transform;
+            if (phase == 0)
+            {
+                start = t.EulerAngles;
+                c = start.X;
+                phase = 1;
+            }
+            if (phase == 1)
+            {
+                if (c > 271f)
+                {
+                    c += (270f - c) * Math.Clamp(15f * Time.DeltaTime, 0f, 1f);
+                    return Turn(t);
+                }
+                phase = 2;
+                Current = FlipDown;
+                return true;
+            }
+            Current = null;
+            if (c <= 359f)
+            {
+                c += (400f - c) * Math.Clamp(7f * Time.DeltaTime, 0f, 1f);
+                c = Math.Clamp(c, 270f, 359.9f);
+                return Turn(t);
+            }
+            if (!target.IsDestroyed && target.GetComponent<Collider>() is { } collider)
+                collider.Enabled = true;
+            return Over();
         }
-        if (!Target.IsDestroyed && Target.GetComponent<Collider>() is { } collider)
-            collider.Enabled = true;
+
+        // One frame of the turn; a target destroyed meanwhile ends it.
+        private bool Turn(Transform t)
+        {
+            if (target!.IsDestroyed)
+                return Over();
+            t.EulerAngles = new Vector3(c + start.X, start.Y, start.Z);
+            Current = null;
+            return true;
+        }
+
+        private bool Over()
+        {
+            target = null;
+            Current = null;
+            return false;
+        }
     }
 }

@@ -50,11 +50,4 @@ public sealed partial class Game
             target.LightmapScaleOffset = source.LightmapScaleOffset;
         }
     }
-
-    // A running copy is stopped first, so the task runs once with the new argument.
-    private void RestartLaneTask(string task, object? argument = null)
-    {
-        StopTask(task);
-        StartTask(task, argument);
-    }
 }

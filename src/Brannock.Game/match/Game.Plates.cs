@@ -28,7 +28,21 @@ public sealed partial class Game
 
     private static readonly WaitSeconds PieceLife = new(ShatterPieceSeconds);
 
-    private void ResetPlates() => ShatterObjectsLeft = PlateCount;
+    // A round's shatters are copied from the template at its set-up and wait, unawoken, under a switched-off
+    // store: a hit in the round takes one instead of copying a tree of pieces. Each is used once.
+    private readonly List<SceneObject> readyShatters = new();
+    private SceneObject? shatterStore;
+
+    // Every flying piece is put away by a routine run again, not a new iterator.
+    private readonly RoutinePool<PieceLifeSteps> pieceLives = new();
+
+    private void ResetPlates()
+    {
+        ShatterObjectsLeft = PlateCount;
+        SceneObject.Destroy(shatterStore);
+        shatterStore = null;
+        readyShatters.Clear();
+    }
 
     private void SetupPlates()
     {
@@ -36,7 +50,36 @@ public sealed partial class Game
             Log.Error("The plate set template is missing");
         else
             InstantiatedTargets[0] = SceneObject.Instantiate(PlateSet, Vector3.Zero, Quaternion.Identity);
+        PrepareShatters();
         StartTask("ShowRules", "RulesPlate");
+    }
+
+    private void PrepareShatters()
+    {
+        if (PlateShatter is null)
+            return;
+        shatterStore = new SceneObject("PlateShatters");
+        shatterStore.SetActive(false);
+        for (int i = 0; i < PlateCount; i++)
+            readyShatters.Add(SceneObject.Instantiate(PlateShatter, shatterStore.Transform));
+    }
+
+    // A shatter standing at the position, unrotated, as a copy of the template would: a prepared one wakes
+    // up as a root of the scene now, exactly when a copy made now would.
+    private SceneObject TakeShatter(SceneObject template, Vector3 position)
+    {
+        for (int i = readyShatters.Count - 1; i >= 0; i--)
+        {
+            var ready = readyShatters[i];
+            readyShatters.RemoveAt(i);
+            if (ready.IsDestroyed)
+                continue;
+            ready.Transform.LocalPosition = position;
+            ready.Transform.LocalRotation = Quaternion.Identity;
+            ready.Transform.SetParent(null, keepWorld: false);
+            return ready;
+        }
+        return SceneObject.Instantiate(template, position, Quaternion.Identity);
     }
 
     private void HitPlate(BulletInfo bullet, SceneObject plate)
@@ -59,7 +102,7 @@ public sealed partial class Game
     {
         if (PlateShatter is null)
             return;
-        var shatter = SceneObject.Instantiate(PlateShatter, plate.Transform.Position, Quaternion.Identity);
+        var shatter = TakeShatter(PlateShatter, plate.Transform.Position);
         shatter.Transform.LocalScale = new Vector3(plate.Transform.LocalScale.X / ShatterPlateScale);
         // The range menu's plate breaks where it stands, without throwing pieces down the hall.
         float forward = Menus.GameMode != 0 ? 10f : 0f;
@@ -74,17 +117,42 @@ public sealed partial class Game
                 body.AngularVelocity = new Vector3(EngineRandom.Range(-20, 20), EngineRandom.Range(-20, 20), EngineRandom.Range(8, 14));
                 body.Velocity = new Vector3(EngineRandom.Range(-20, 20), EngineRandom.Range(0, 10), forward);
             }
-            StartTask("DestroyShatterPieces", piece);
+            RunTask("DestroyShatterPieces", piece);
         }
         // The emptied shatter goes too, even when a mode switch stops the tasks that put its pieces away.
         SceneObject.Destroy(shatter, ShatterPieceSeconds + 0.5f);
     }
 
     /// <summary>Puts one flying piece away after its flight.</summary>
-    public IEnumerator DestroyShatterPieces(SceneObject Piece)
+    public IEnumerator DestroyShatterPieces(SceneObject Piece) => pieceLives.Take().Begin(Piece);
+
+    private sealed class PieceLifeSteps : Routine
     {
-        yield return PieceLife;
-        if (!Piece.IsDestroyed)
-            Piece.SetActive(false);
+        private SceneObject? piece;
+        private bool waited;
+
+        public PieceLifeSteps Begin(SceneObject flying)
+        {
+            piece = flying;
+            waited = false;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (piece is null)
+                return false;
+            if (!waited)
+            {
+                waited = true;
+                Current = PieceLife;
+                return true;
+            }
+            if (!piece.IsDestroyed)
+                piece.SetActive(false);
+            piece = null;
+            Current = null;
+            return false;
+        }
     }
 }

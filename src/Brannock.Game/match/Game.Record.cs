@@ -17,25 +17,66 @@ public sealed partial class Game
     }
 
     /// <summary>One shot entry: the delay since the previous shot and the aim point.</summary>
-    public static string ShotEntry(float delay, Vector3 point) =>
-        string.Concat(FormatDelay(delay), ",", RoundToTenths(point.X), ",", RoundToTenths(point.Y)) + "," + RoundToTenths(point.Z);
+    public static string ShotEntry(float delay, Vector3 point)
+    {
+        Span<char> entry = stackalloc char[ShotEntryRoom];
+        return new string(entry[..WriteShotEntry(delay, point, entry)]);
+    }
+
+    /// <summary>The longest entry there can be: four numbers of at most 48 characters and their commas.</summary>
+    internal const int ShotEntryRoom = 4 * 48 + 3;
+
+    /// <summary>Writes <see cref="ShotEntry"/> into <paramref name="into"/> (of <see cref="ShotEntryRoom"/>) and
+    /// returns its length: the record takes a shot's entry without a string being made for it.</summary>
+    internal static int WriteShotEntry(float delay, Vector3 point, Span<char> into)
+    {
+        int n = WriteDelay(delay, into);
+        into[n++] = ',';
+        n += WriteTenths(point.X, into[n..]);
+        into[n++] = ',';
+        n += WriteTenths(point.Y, into[n..]);
+        into[n++] = ',';
+        n += WriteTenths(point.Z, into[n..]);
+        return n;
+    }
 
     public static void AppendMatchAction(string TheData) => Menus.AppendToMatchAction(TheData);
 
     /// <summary>Two decimals, or one when the hundredths add nothing; a leading "0" is dropped (0.304 gives ".3").</summary>
     public static string FormatDelay(float seconds)
     {
-        string text = MathF.Round(seconds, 1, MidpointRounding.ToEven) == MathF.Round(seconds, 2, MidpointRounding.ToEven)
-            ? Num.Format(seconds, "F1")
-            : Num.Format(seconds, "F2");
-        return text.StartsWith('0') ? text[1..] : text;
+        Span<char> text = stackalloc char[48];
+        return new string(text[..WriteDelay(seconds, text)]);
     }
 
     /// <summary>The value to tenths, halves to even; a whole number when that is what it rounds to (3.04 gives "3").</summary>
     public static string RoundToTenths(float Value)
     {
-        float tenths = Num.Round(Value * 10f) / 10f;
-        int whole = Num.RoundToInt(Value);
-        return whole == tenths ? Num.Format(whole) : Num.Format(tenths, "F1");
+        Span<char> text = stackalloc char[48];
+        return new string(text[..WriteTenths(Value, text)]);
+    }
+
+    private static int WriteDelay(float seconds, Span<char> into)
+    {
+        string format = MathF.Round(seconds, 1, MidpointRounding.ToEven) == MathF.Round(seconds, 2, MidpointRounding.ToEven) ? "F1" : "F2";
+        seconds.TryFormat(into, out int n, format, Num.Invariant);
+        if (n > 0 && into[0] == '0')
+        {
+            into[1..n].CopyTo(into);
+            n--;
+        }
+        return n;
+    }
+
+    private static int WriteTenths(float value, Span<char> into)
+    {
+        float tenths = Num.Round(value * 10f) / 10f;
+        int whole = Num.RoundToInt(value);
+        int n;
+        if (whole == tenths)
+            whole.TryFormat(into, out n, default, Num.Invariant);
+        else
+            tenths.TryFormat(into, out n, "F1", Num.Invariant);
+        return n;
     }
 }

@@ -164,6 +164,29 @@ public sealed partial class Game
                 SetupChains();
                 break;
         }
+        ReserveDecalRoom();
+    }
+
+    // A bullet hole moves with the target part it hit, as a child of it: room for one is made before the
+    // round, so the first hit on a part (often its only one: a plate, a frag piece) allocates nothing.
+    private void ReserveDecalRoom()
+    {
+        var layers = Guns.This?.LayersToAttachDecal;
+        if (layers is null || layers.Count == 0)
+            return;
+        var colliders = new List<Collider>();
+        foreach (var target in InstantiatedTargets)
+        {
+            if (target is null || target.IsDestroyed)
+                continue;
+            colliders.Clear();
+            target.CollectInChildren(colliders, includeInactive: true);
+            foreach (var c in colliders)
+            {
+                if (layers.Contains(c.SceneObject.Layer))
+                    c.Transform.ReserveChildren(2);
+            }
+        }
     }
 
     private IEnumerator CountDown(Image? image)
@@ -246,7 +269,7 @@ public sealed partial class Game
         int current = WasYou ? ScoreYou : ScoreOpp;
         Points = Math.Max(Math.Min(Points, MaxBooking), -current);
         if (WasYou)
-            Menu?.GameCenterSend("Camera", "OpponentScore", Num.Format(Points), true);
+            Menu?.GameCenterSend("Camera", "OpponentScore", NumberTexts.Of(Points), true);
         else if (Menus.GameMode > 0 && !Menus.IsSim)
             return;
 
@@ -258,12 +281,12 @@ public sealed partial class Game
         if (WasYou)
         {
             ScoreYou += Points;
-            SetText(ScoreFontYou, Num.Format(ScoreYou));
+            SetText(ScoreFontYou, NumberTexts.Of(ScoreYou));
         }
         else
         {
             ScoreOpp += Points;
-            SetText(ScoreFontOpp, Num.Format(ScoreOpp));
+            SetText(ScoreFontOpp, NumberTexts.Of(ScoreOpp));
             return;
         }
 
@@ -282,7 +305,7 @@ public sealed partial class Game
             return;
         }
         ScoreOpp += Math.Clamp(points, -ScoreOpp, MaxBooking);
-        SetText(ScoreFontOpp, Num.Format(ScoreOpp));
+        SetText(ScoreFontOpp, NumberTexts.Of(ScoreOpp));
     }
 
     // ---- shots and hits ----
@@ -291,27 +314,26 @@ public sealed partial class Game
     public void GunsFired(Vector3 AimPoint)
     {
         double now = Time.RunningTimeDouble;
-        Menus.AppendShotToMatchAction(ShotEntry((float)(now - LastFire), AimPoint));
+        Menus.AppendShotToMatchAction((float)(now - LastFire), AimPoint);
         LastFire = now;
     }
 
-    /// <summary>A bullet arrived: in the range menu a choice by what it hit, then the target's reaction.</summary>
-    public IEnumerator GunsHit(BulletInfo Bullet)
+    /// <summary>
+    /// A bullet arrived: in the range menu a choice by what it hit, then the target's reaction. Only a
+    /// sign's choice goes on over frames; it is returned to run as a task, and every other hit is dealt
+    /// with at once, without a task.
+    /// </summary>
+    public IEnumerator? GunsHit(BulletInfo Bullet)
     {
         if (Bullet.RayHit.Collider is not { } collider)
-            yield break;
+            return null;
         var hit = collider.SceneObject;
         int layer = hit.Layer;
         if (Menus.GameMode == 0)
         {
             Menus.GenerateRandom();
             if (layer == 8)
-            {
-                var choice = MenuChoice(hit.Name);
-                if (choice is not null)
-                    yield return choice;
-                yield break;
-            }
+                return MenuChoice(hit.Name);
             if (layer is >= 10 and <= 18)
             {
                 if (Menus.PlayerName.Length > 0)
@@ -319,10 +341,11 @@ public sealed partial class Game
                 else
                     Menu!.Login();
                 if (layer >= 15)
-                    yield break;
+                    return null;
             }
         }
         TargetReaction(Bullet, hit, layer);
+        return null;
     }
 
     // The reaction of a hit by the layer of what it hit: 10 to 18 the targets of modes 1 to 9, 19 loose parts.

@@ -45,11 +45,14 @@ public sealed partial class Game
         StartTask("ShowRules", "RulesTire");
     }
 
+    // A hit on a tire restarts its spin: a routine run again, not a new iterator.
+    private readonly RoutinePool<TireSpin> tireSpins = new();
+
     /// <summary>Spins the left tire by a hit at <paramref name="Point"/>, then lets it run down.</summary>
-    public IEnumerator RotateTireLeft(Vector3 Point) => SpinTire(true, Point);
+    public IEnumerator RotateTireLeft(Vector3 Point) => tireSpins.Take().Begin(this, true, Point);
 
     /// <summary>Spins the right tire by a hit at <paramref name="Point"/>, then lets it run down.</summary>
-    public IEnumerator RotateTireRight(Vector3 Point) => SpinTire(false, Point);
+    public IEnumerator RotateTireRight(Vector3 Point) => tireSpins.Take().Begin(this, false, Point);
 
     /// <summary>The spin a hit at world x adds to a tire whose centre line is at <paramref name="centre"/>.</summary>
     public static float TireSpinFor(float hitX, float centre)
@@ -58,28 +61,49 @@ public sealed partial class Game
         return -TireSpinPerUnit * (d + (hitX < centre ? -1f : 1f));
     }
 
-    private IEnumerator SpinTire(bool left, Vector3 point)
+    // The hit adds its spin at once; the spin then decays every frame until it is exactly 0.
+    private sealed class TireSpin : Routine
     {
-        float centre = left ? LeftTirePosition.X : RightTirePosition.X;
-        float added = TireSpinFor(point.X, centre);
-        if (left)
-            Tire1Rotation += added;
-        else
-            Tire2Rotation += added;
+        private Game game = null!;
+        private bool left;
+        private Vector3 point;
+        private bool begun;
 
-        while ((left ? Tire1Rotation : Tire2Rotation) != 0f)
+        public TireSpin Begin(Game owner, bool leftTire, Vector3 hitPoint)
         {
+            game = owner;
+            left = leftTire;
+            point = hitPoint;
+            begun = false;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            var g = game;
+            if (!begun)
+            {
+                begun = true;
+                float centre = left ? LeftTirePosition.X : RightTirePosition.X;
+                float added = TireSpinFor(point.X, centre);
+                if (left)
+                    g.Tire1Rotation += added;
+                else
+                    g.Tire2Rotation += added;
+            }
+            if ((left ? g.Tire1Rotation : g.Tire2Rotation) == 0f)
+                return false;
             float dt = Time.DeltaTime;
-            float spin = left ? Tire1Rotation : Tire2Rotation;
+            float spin = left ? g.Tire1Rotation : g.Tire2Rotation;
             spin += (0f - spin) * Math.Clamp(TireSpinDecay * dt, 0f, 1f);
             if (left)
-                Tire1Rotation = spin;
+                g.Tire1Rotation = spin;
             else
-                Tire2Rotation = spin;
-            var tire = left ? TireTarget1 : TireTarget2;
+                g.Tire2Rotation = spin;
+            var tire = left ? g.TireTarget1 : g.TireTarget2;
             if (tire is not null && !tire.IsDestroyed)
                 tire.Transform.Rotate(Vector3.UnitY, spin * dt);
-            yield return null;
+            return true;
         }
     }
 
@@ -88,7 +112,7 @@ public sealed partial class Game
         float x = part.Transform.Root.Position.X;
         if (!IsOwnTarget(bullet.WasYou, x))
             return;
-        RestartLaneTask(x < 0f ? "RotateTireLeft" : "RotateTireRight", bullet.RayHit.Point);
+        RestartTask(x < 0f ? "RotateTireLeft" : "RotateTireRight", bullet.RayHit.Point);
         int points = ScoringPartValue(part);
         if (points != 0)
             Score(bullet.WasYou, points);

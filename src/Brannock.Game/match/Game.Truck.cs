@@ -125,12 +125,12 @@ public sealed partial class Game
             if (you)
             {
                 ScoreYou = score;
-                SetText(ScoreFontYou, Num.Format(score));
+                SetText(ScoreFontYou, NumberTexts.Of(score));
             }
             else
             {
                 ScoreOpp = score;
-                SetText(ScoreFontOpp, Num.Format(score));
+                SetText(ScoreFontOpp, NumberTexts.Of(score));
                 if (score >= TruckWinningScore)
                 {
                     StopClockAndGameOver();
@@ -149,7 +149,7 @@ public sealed partial class Game
         // A live peer books its own hits; only a replayed opponent's count here.
         if (!bullet.WasYou && !(Menus.GameMode < 0 || Menus.IsSim))
             return;
-        RestartLaneTask(x < 0f ? "MoveTruckLeft" : "MoveTruckRight");
+        RestartTask(x < 0f ? "MoveTruckLeft" : "MoveTruckRight");
         Score(bullet.WasYou, 2);
     }
 
@@ -158,7 +158,7 @@ public sealed partial class Game
     private void BookTruckPoints(bool WasYou)
     {
         if (WasYou)
-            RestartLaneTask("RampYourScore");
+            RestartTask("RampYourScore");
         else
             PushOpponentTruck();
     }
@@ -166,8 +166,8 @@ public sealed partial class Game
     /// <summary>The opponent's truck moves on one push and the opponent's score follows it.</summary>
     private void PushOpponentTruck()
     {
-        RestartLaneTask(Menus.RandomSeed < 1 ? "MoveTruckRight" : "MoveTruckLeft");
-        RestartLaneTask("RampOppScore");
+        RestartTask(Menus.RandomSeed < 1 ? "MoveTruckRight" : "MoveTruckLeft");
+        RestartTask("RampOppScore");
     }
 
     /// <summary>Stops the clock and ends the round, unless it has already ended.</summary>

@@ -43,17 +43,28 @@ public sealed partial class Menus
     /// <summary>A mode switch is under way.</summary>
     public static bool LoadingGame;
 
-    private static readonly System.Text.StringBuilder matchAction = new();
+    // Room a record is given at the least: some 450 entries, more shots than a player fires in a round.
+    private const int MatchActionRoom = 8 * 1024;
+
+    private static readonly System.Text.StringBuilder matchAction = new(MatchActionRoom);
     private static string? matchActionText = "";
 
+    // The longest record of the process so far: a process state of its own, not the round's, so no reset forgets it.
+    private static int longestMatchAction;
+
     /// <summary>The player's shot record of the current round. It grows in place by one entry a shot;
-    /// its text is made when it is read, so a round's shots do not copy the whole record each time.</summary>
+    /// its text is made when it is read, so a round's shots do not copy the whole record each time.
+    /// Setting it (as the mode switch does before a round) makes room for as long a record as the
+    /// longest so far, so the shots of a round do not grow it.</summary>
     public static string MatchAction
     {
         get => matchActionText ??= matchAction.ToString();
         set
         {
-            matchAction.Clear().Append(value);
+            longestMatchAction = Math.Max(longestMatchAction, matchAction.Length);
+            matchAction.Clear();
+            matchAction.EnsureCapacity(Math.Max(MatchActionRoom, longestMatchAction + longestMatchAction / 4));
+            matchAction.Append(value);
             matchActionText = value ?? "";
         }
     }
@@ -73,6 +84,17 @@ public sealed partial class Menus
         if (matchAction.Length > 0)
             matchAction.Append(Game.ShotSeparator);
         matchAction.Append(entry);
+        matchActionText = null;
+    }
+
+    /// <summary>Adds the entry of one shot (<see cref="Game.ShotEntry"/>) without making a string of it.</summary>
+    public static void AppendShotToMatchAction(float delay, System.Numerics.Vector3 point)
+    {
+        Span<char> entry = stackalloc char[Game.ShotEntryRoom];
+        int n = Game.WriteShotEntry(delay, point, entry);
+        if (matchAction.Length > 0)
+            matchAction.Append(Game.ShotSeparator);
+        matchAction.Append(entry[..n]);
         matchActionText = null;
     }
 

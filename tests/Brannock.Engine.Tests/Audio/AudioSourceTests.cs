@@ -35,6 +35,19 @@ public class AudioSourceTests : EngineTest
     }
 
     [Fact]
+    public void The_record_of_plays_keeps_the_latest_ones_in_order_and_stays_bounded()
+    {
+        var source = NewSource();
+        var clips = Enumerable.Range(0, 3 * HeadlessAudio.PlaysKept).Select(i => new AudioClip("Clip" + Num.Format(i), 0.1f)).ToList();
+
+        foreach (var clip in clips)
+            source.PlayOneShot(clip);
+
+        Assert.InRange(audio.Plays.Count, HeadlessAudio.PlaysKept, 2 * HeadlessAudio.PlaysKept);
+        Assert.Equal(clips.Skip(clips.Count - audio.Plays.Count).Select(c => c.Name), audio.Plays.Select(p => p.Clip));
+    }
+
+    [Fact]
     public void A_clip_plays_for_its_length_a_loop_until_stopped_and_a_disabled_source_stops()
     {
         var source = NewSource();

@@ -53,6 +53,11 @@ public class MessageTests : EngineTest
     {
     }
 
+    private sealed class Thrower : Component
+    {
+        public void SetupGame(int mode) => throw new InvalidOperationException("no mode " + Num.Format(mode));
+    }
+
     private (SceneObject Obj, Receiver A, Receiver B, Bystander C) Camera()
     {
         var obj = new SceneObject("Camera");
@@ -109,6 +114,53 @@ public class MessageTests : EngineTest
 
         Assert.Equal(new[] { expected }, a.Got);
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    // A value sent as itself (not as an object) goes to an operation of exactly its type without a box,
+    // and to any other as an object would.
+    public static TheoryData<string, Action<SceneObject>, string> Values => new()
+    {
+        { "same type", o => o.SendMessage("SetupGame", 3), "int 3" },
+        { "float to int", o => o.SendMessage("SetupGame", -2.9f), "int -2" },
+        { "int to float", o => o.SendMessage("SetSpeed", 2), "float 2" },
+        { "float to text", o => o.SendMessage("ButtonWasPressed", 1.5f), "text [1.5]" },
+        { "vector", o => o.SendMessage("GunsFired", new Vector3(1, 2.5f, -3)), "point 1 2.5 -3" },
+        { "enum", o => o.SendMessage("SetMode", Mode.Plates), "mode Plates" },
+        { "int to enum", o => o.SendMessage("SetMode", 2), "mode Plates" },
+        { "bool over a default", o => o.SendMessage("Flag", false), "bool False" },
+        { "to an object parameter", o => o.SendMessage("Anything", 12), "object 12" },
+        { "to no parameter", o => o.SendMessage("ResetVariables", 5), "reset" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void A_value_argument_reaches_the_operation_as_an_object_argument_would(string kind, Action<SceneObject> send, string expected)
+    {
+        var (obj, a, b, _) = Camera();
+
+        send(obj);
+
+        Assert.True(a.Got.SequenceEqual(new[] { expected }), $"{kind}: {string.Join(", ", a.Got)}");
+        Assert.Equal(a.Got, b.Got);
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_value_message_logs_a_throwing_receiver_and_a_missing_required_one()
+    {
+        var (obj, a, b, _) = Camera();
+        obj.AddComponent<Thrower>();
+
+        obj.SendMessage("SetupGame", 4);
+        obj.SendMessage("NobodyListens", 4, requireReceiver: true);
+        obj.SendMessage("NobodyListens", 4);
+
+        Assert.Equal(new[] { "int 4" }, a.Got);
+        Assert.Equal(new[] { "int 4" }, b.Got);
+        var errors = Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.StartsWith("Exception in Thrower.SetupGame on Camera: System.InvalidOperationException: no mode 4", errors[0], StringComparison.Ordinal);
+        Assert.Equal("SendMessage NobodyListens has no receiver!", errors[1]);
     }
 
     [Fact]

@@ -10,8 +10,8 @@ public sealed class GunsFiringAllocationTests
 {
     /// <summary>
     /// A round's steady frames between trigger pulls: bullets in flight with their trails, the aim swiping,
-    /// the crosshair and the gun pose moving. None of it may allocate. (A trigger pull and an arrival make
-    /// their task and their impact record.)
+    /// the crosshair and the gun pose moving. None of it may allocate. (Frames with trigger pulls and
+    /// arrivals are measured on the real range in RoundAllocationTests.)
     /// </summary>
     [Fact]
     public void SteadyFramesOfARoundWithBulletsInFlightAllocateNothing()
