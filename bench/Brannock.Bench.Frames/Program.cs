@@ -13,7 +13,9 @@ using Brannock.Engine.Raylib;
 //                             in a window (run under a display, e.g. xvfb-run): plays to the busiest moment
 //                             of the round, then draws that moment FRAMES times, and the same objects by
 //                             raw Raylib-cs calls FRAMES times, in alternating blocks of 30, and prints
-//                             both and their ratio (BENCH_SHOT=PREFIX saves a picture of each)
+//                             both and their ratio (BENCH_SHOT=PREFIX saves a picture of each), and how
+//                             many times a pixel's opaque surface is shaded, nearest first and in scene
+//                             order (BENCH_SCENE_ORDER=1 times ours in scene order too)
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length == 0)
     return Usage();
@@ -141,6 +143,8 @@ static int Draw(Scenario scenario, int width, int height, int frames)
         driver.Host.RunFrame();
     }
     var census = driver.Count();
+    bool sceneOrder = Environment.GetEnvironmentVariable("BENCH_SCENE_ORDER") == "1";
+    window.Renderer.NearFirst = !sceneOrder;
     // The moment is held still and drawn again and again: the cost of drawing exactly it. Ours and the
     // raw frame take turns in blocks, so that a change in the machine's load falls on both alike.
     string? shot = Environment.GetEnvironmentVariable("BENCH_SHOT");
@@ -179,14 +183,40 @@ static int Draw(Scenario scenario, int width, int height, int frames)
         window.Render();
         rawScene.Frame(shot + "-raw.png");
     }
+    var (shadedNear, callsNear) = Overdraw(window, width, height, nearFirst: true);
+    var (shadedScene, callsScene) = Overdraw(window, width, height, nearFirst: false);
     rawScene.Dispose();
     window.Dispose();
     var o = ours.Order().ToArray();
     var r = raw.Order().ToArray();
     double om = o[o.Length / 2], rm = r[r.Length / 2];
     Console.WriteLine($"{scenario.Name} {width}x{height} frame {peakFrame}: {census}");
-    Console.WriteLine($"  ours {om:0.00} ms median, {Percentile(o, 0.95):0.00} ms p95, {drawCalls} 3D draw calls, {allocated / frames} bytes/frame | raw {rm:0.00} ms median, {Percentile(r, 0.95):0.00} ms p95, {rawCalls} objects | ratio {om / rm:0.00}");
+    Console.WriteLine($"  ours {om:0.00} ms median, {Percentile(o, 0.95):0.00} ms p95, {drawCalls} 3D draw calls, {allocated / frames} bytes/frame | raw {rm:0.00} ms median, {Percentile(r, 0.95):0.00} ms p95, {rawCalls} objects | ratio {om / rm:0.00}{(sceneOrder ? " (ours in scene order)" : "")}");
+    Console.WriteLine($"  opaque fragments shaded per pixel: nearest first {shadedNear:0.00} ({callsNear} calls), scene order {shadedScene:0.00} ({callsScene} calls)");
     return 0;
+}
+
+// The renderer's overdraw view counts, in the red channel, how many times each pixel was shaded.
+static unsafe (double PerPixel, int Calls) Overdraw(RaylibWindow window, int width, int height, bool nearFirst)
+{
+    var renderer = window.Renderer;
+    bool wasNearFirst = renderer.NearFirst;
+    renderer.NearFirst = nearFirst;
+    renderer.OverdrawView = true;
+    Raylib_cs.Raylib.BeginDrawing();
+    renderer.Draw(width, height);
+    Raylib_cs.Rlgl.DrawRenderBatchActive();
+    var image = Raylib_cs.Raylib.LoadImageFromScreen();
+    Raylib_cs.Raylib.EndDrawing();
+    renderer.OverdrawView = false;
+    renderer.NearFirst = wasNearFirst;
+    long sum = 0;
+    int pixels = image.Width * image.Height;
+    byte* rgba = (byte*)image.Data;
+    for (int i = 0; i < pixels; i++)
+        sum += rgba[i * 4] / RaylibRenderer.OverdrawStep;
+    Raylib_cs.Raylib.UnloadImage(image);
+    return (sum / (double)pixels, renderer.DrawCalls);
 }
 
 static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * p) - 1)];

@@ -17,8 +17,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly StaticBatcher batcher = new();
     private readonly List<GpuMesh> uploaded = new();
     private readonly List<(Renderer Renderer, float Distance)> transparent = new();
+    private readonly List<OpaqueDraw> opaque = new();
+    private static readonly Comparison<OpaqueDraw> NearestFirst = (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<(Renderer Renderer, float Distance)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<(Light Light, float Distance)> NearestLightFirst = (a, b) => a.Distance.CompareTo(b.Distance);
     private readonly List<Camera> cameras = new();
-    private readonly List<Light> points = new();
+    private readonly List<(Light Light, float Distance)> points = new();
     private readonly Vector3[] dirDirection = new Vector3[Light.MaxDirectional];
     private readonly Vector3[] dirColor = new Vector3[Light.MaxDirectional];
     private readonly Vector3[] pointPosition = new Vector3[Light.MaxPoint];
@@ -26,6 +30,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly float[] pointRange = new float[Light.MaxPoint];
     private readonly Texture2D whiteTexture;
     private Shader shader;
+    private readonly Shader overdrawShader;
     private RlMaterial material;
     private bool disposed;
     private int locLit, locTextured, locSpecular, locUv, locAmbient, locViewPos, locDirCount, locDirDirection, locDirColor;
@@ -41,6 +46,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Log.Error("Renderer: the surface shader did not compile; drawing unlit with the default shader");
             shader = Rl.LoadShaderFromMemory((string?)null, (string?)null);
         }
+        overdrawShader = Rl.LoadShaderFromMemory(null, $"#version 330\nout vec4 finalColor;\nvoid main() {{ finalColor = vec4({OverdrawStep}.0 / 255.0, 0.0, 0.0, 1.0); }}\n");
         material = Rl.LoadMaterialDefault();
         material.Shader = shader;
         locLit = Rl.GetShaderLocation(shader, "lit");
@@ -69,14 +75,41 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>When false every renderer draws on its own, for comparing against merged drawing.</summary>
     public bool MergeStatic { get; set; } = true;
 
+    /// <summary>
+    /// Opaque surfaces are drawn nearest first and merged chunks out of view are skipped: a software
+    /// renderer tests depth before it shades, so a pixel hidden by something already drawn costs little.
+    /// False draws them in scene order, for comparison.
+    /// </summary>
+    public bool NearFirst { get; set; } = true;
+
+    /// <summary>
+    /// Draws only the opaque surfaces, each shaded fragment adding <see cref="OverdrawStep"/> to the red
+    /// channel on black, so that red ÷ step is how many times each pixel was shaded.
+    /// </summary>
+    public bool OverdrawView { get; set; }
+
+    public const int OverdrawStep = 4;
+
+    /// <summary>Merged chunks skipped by the last frame because they were out of view.</summary>
+    public int ChunksCulled { get; private set; }
+
+    private readonly record struct SurfaceUniforms(float Lit, float Textured, float Specular, Vector4 Uv);
+
+    // No value compares equal to NaN, so the first draw of a camera sends every value.
+    private static readonly SurfaceUniforms Unsent = new(float.NaN, float.NaN, float.NaN, new Vector4(float.NaN));
+    private SurfaceUniforms lastSurface = Unsent;
+
+    private readonly record struct OpaqueDraw(float Distance, Mesh Mesh, Material Material, Matrix4x4 Model);
+
     /// <summary>Draws every camera into the current target, which is <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Draw(int width, int height)
     {
         DrawCalls = 0;
+        ChunksCulled = 0;
         var renderers = RenderRegistry.Renderers;
         if (MergeStatic)
             batcher.Update(renderers);
-        else if (batcher.Groups.Any())
+        else if (batcher.Groups.Count > 0)
             batcher.Clear();
         FreeRetired();
         cameras.Clear();
@@ -107,16 +140,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.MultMatrixf(view);
         Rlgl.EnableDepthTest();
         SetLights(eye);
+        lastSurface = Unsent;
         int mask = camera.CullingMask;
 
+        opaque.Clear();
         if (MergeStatic)
         {
+            var frustum = new Frustum(camera, width / (float)height);
             foreach (var group in batcher.Groups)
             {
                 if (!LayerMask.Contains(mask, group.Layer))
                     continue;
                 foreach (var chunk in group.Chunks)
-                    DrawMesh(chunk, group.Material, Matrix4x4.Identity);
+                {
+                    if (NearFirst && !frustum.Intersects(chunk.Min, chunk.Max))
+                    {
+                        ChunksCulled++;
+                        continue;
+                    }
+                    opaque.Add(new OpaqueDraw(Frustum.DistanceSquared(eye, chunk.Min, chunk.Max), chunk.Mesh, group.Material, Matrix4x4.Identity));
+                }
             }
         }
         transparent.Clear();
@@ -132,12 +175,31 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 continue;
             }
             if (r is MeshRenderer { Mesh: { } mesh, SharedMaterial: { } m } mr && !(MergeStatic && StaticBatcher.IsBatched(mr)))
-                DrawMesh(mesh, m, Coord.ModelToRl(mr.Transform.LocalToWorldMatrix));
+                opaque.Add(new OpaqueDraw(Vector3.DistanceSquared(mr.Transform.Position, eye), mesh, m, Coord.ModelToRl(mr.Transform.LocalToWorldMatrix)));
+        }
+        if (NearFirst)
+            opaque.Sort(NearestFirst);
+        if (OverdrawView)
+        {
+            // Every shaded fragment adds one step of red, and only opaque surfaces count.
+            Rlgl.DrawRenderBatchActive();
+            Rl.ClearBackground(RlColor.Black);
+            material.Shader = overdrawShader;
+            Rl.BeginBlendMode(BlendMode.AddColors);
+            transparent.Clear();
+        }
+        foreach (var d in opaque)
+            DrawMesh(d.Mesh, d.Material, d.Model);
+        if (OverdrawView)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rl.EndBlendMode();
+            material.Shader = shader;
         }
 
         if (transparent.Count > 0)
         {
-            transparent.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+            transparent.Sort(FarthestFirst);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             foreach (var (r, _) in transparent)
@@ -176,8 +238,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         int dirs = 0;
         points.Clear();
-        foreach (var light in RenderRegistry.Lights)
+        var lights = RenderRegistry.Lights;
+        for (int i = 0; i < lights.Count; i++)
         {
+            var light = lights[i];
             if (light.Type == LightType.Directional)
             {
                 if (dirs < Light.MaxDirectional)
@@ -189,17 +253,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             else if (light.Intensity > 0f && light.Range > 0f)
             {
-                points.Add(light);
+                points.Add((light, Vector3.DistanceSquared(light.Transform.Position, eye)));
             }
         }
         if (points.Count > Light.MaxPoint)
-            points.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, eye).CompareTo(Vector3.DistanceSquared(b.Transform.Position, eye)));
+            points.Sort(NearestLightFirst);
         int pointCount = Math.Min(points.Count, Light.MaxPoint);
         for (int i = 0; i < pointCount; i++)
         {
-            pointPosition[i] = Coord.ToRl(points[i].Transform.Position);
-            pointColor[i] = Rgb(points[i].Color) * points[i].Intensity;
-            pointRange[i] = points[i].Range;
+            var light = points[i].Light;
+            pointPosition[i] = Coord.ToRl(light.Transform.Position);
+            pointColor[i] = Rgb(light.Color) * light.Intensity;
+            pointRange[i] = light.Range;
         }
         Vector3 ambient = Rgb(RenderSettings.AmbientLight);
         Vector3 view = Coord.ToRl(eye);
@@ -234,10 +299,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float specular = m.Specular;
         // Raylib's texture rows run top-down, so the v offset is taken from the top.
         var uv = new Vector4(m.TextureScale.X, m.TextureScale.Y, m.TextureOffset.X, -m.TextureOffset.Y);
-        Rl.SetShaderValue(shader, locLit, &lit, ShaderUniformDataType.Float);
-        Rl.SetShaderValue(shader, locTextured, &textured, ShaderUniformDataType.Float);
-        Rl.SetShaderValue(shader, locSpecular, &specular, ShaderUniformDataType.Float);
-        Rl.SetShaderValue(shader, locUv, &uv, ShaderUniformDataType.Vec4);
+        // A uniform set anew makes the driver rebuild its constants, so only changes are sent.
+        var surface = new SurfaceUniforms(lit, textured, specular, uv);
+        if (surface != lastSurface)
+        {
+            if (surface.Lit != lastSurface.Lit)
+                Rl.SetShaderValue(shader, locLit, &lit, ShaderUniformDataType.Float);
+            if (surface.Textured != lastSurface.Textured)
+                Rl.SetShaderValue(shader, locTextured, &textured, ShaderUniformDataType.Float);
+            if (surface.Specular != lastSurface.Specular)
+                Rl.SetShaderValue(shader, locSpecular, &specular, ShaderUniformDataType.Float);
+            if (surface.Uv != lastSurface.Uv)
+                Rl.SetShaderValue(shader, locUv, &uv, ShaderUniformDataType.Vec4);
+            lastSurface = surface;
+        }
         Rl.DrawMesh(gpu.Mesh, material, rlModel);
         DrawCalls++;
     }
@@ -392,8 +467,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var gpu in uploaded.ToArray())
             Release(gpu);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = whiteTexture;
-        // The material owns the shader and unloads it with itself.
+        // The material owns the surface shader and unloads it with itself.
         Rl.UnloadMaterial(material);
+        Rl.UnloadShader(overdrawShader);
     }
 
     private sealed class GpuMesh

@@ -12,9 +12,19 @@ internal sealed class StaticBatcher
     /// <summary>Vertices per merged chunk: the backend's indices are 16 bits wide.</summary>
     public const int MaxChunkVertices = 65535;
 
+    /// <summary>
+    /// Merged geometry is kept apart by cells of this size, so a chunk covers one part of the scene: the
+    /// backend skips chunks out of view and draws near ones first, which lets a software renderer's depth
+    /// test throw away the pixels they hide before shading them.
+    /// </summary>
+    public const float CellSize = 16f;
+
     private readonly Dictionary<(Material Material, int Layer), Group> groups = new();
     private readonly List<Group> dirty = new();
     private int seenRegistryVersion = -1;
+
+    /// <summary>One merged mesh and its world-space box, for culling and drawing near ones first.</summary>
+    public sealed record Chunk(Mesh Mesh, Vector3 Min, Vector3 Max);
 
     public sealed class Group
     {
@@ -30,13 +40,13 @@ internal sealed class StaticBatcher
 
         public List<MeshRenderer> Members { get; } = new();
 
-        /// <summary>The merged meshes, in world space.</summary>
-        public List<Mesh> Chunks { get; } = new();
+        /// <summary>The merged meshes, in world space, each with the box that holds it.</summary>
+        public List<Chunk> Chunks { get; } = new();
 
         internal bool Dirty;
     }
 
-    public IEnumerable<Group> Groups => groups.Values;
+    public Dictionary<(Material Material, int Layer), Group>.ValueCollection Groups => groups.Values;
 
     /// <summary>Merged meshes that were replaced; the backend frees their buffers and clears the list.</summary>
     public List<Mesh> Retired { get; } = new();
@@ -102,7 +112,8 @@ internal sealed class StaticBatcher
     {
         foreach (var g in groups.Values)
         {
-            Retired.AddRange(g.Chunks);
+            foreach (var c in g.Chunks)
+                Retired.Add(c.Mesh);
             foreach (var m in g.Members)
                 m.BatchGroup = null;
         }
@@ -122,7 +133,8 @@ internal sealed class StaticBatcher
     private void Rebuild(Group g)
     {
         g.Dirty = false;
-        Retired.AddRange(g.Chunks);
+        foreach (var c in g.Chunks)
+            Retired.Add(c.Mesh);
         g.Chunks.Clear();
         if (g.Members.Count == 0)
         {
@@ -130,22 +142,76 @@ internal sealed class StaticBatcher
             return;
         }
         Merges++;
-        var chunk = new ChunkBuilder(g.Material.Name);
+        var cells = new Dictionary<(int, int, int), ChunkBuilder>();
+        var order = new List<(int, int, int)>();
+        // The cell's builder, with room for this many more vertices.
+        ChunkBuilder Cell((int, int, int) key, int vertices)
+        {
+            if (cells.TryGetValue(key, out var b) && (b.VertexCount == 0 || b.VertexCount + vertices <= MaxChunkVertices))
+                return b;
+            if (b is not null)
+                g.Chunks.Add(b.Build());
+            else
+                order.Add(key);
+            b = new ChunkBuilder(g.Material.Name);
+            cells[key] = b;
+            return b;
+        }
         foreach (var r in g.Members)
         {
             var mesh = r.Mesh!;
             r.BatchedTransformVersion = r.Transform.Version;
             r.BatchedMesh = mesh;
             r.BatchedMeshVersion = mesh.Version;
-            if (chunk.VertexCount + mesh.VertexCount > MaxChunkVertices)
+            var localToWorld = r.Transform.LocalToWorldMatrix;
+            var (min, max) = WorldBounds(mesh, localToWorld);
+            var size = max - min;
+            if (Math.Max(size.X, Math.Max(size.Y, size.Z)) <= CellSize)
             {
-                g.Chunks.Add(chunk.Build());
-                chunk = new ChunkBuilder(g.Material.Name);
+                // A small mesh stays whole, in the cell of its centre.
+                Cell(CellOf((min + max) * 0.5f), mesh.VertexCount).Append(mesh, localToWorld, null);
+                continue;
             }
-            chunk.Append(mesh, r.Transform.LocalToWorldMatrix);
+            // A large one (a floor, a wall) is cut along the cells, triangle by triangle.
+            var byCell = new Dictionary<(int, int, int), List<int>>();
+            var v = mesh.Vertices;
+            var t = mesh.Triangles;
+            for (int i = 0; i + 2 < t.Length; i += 3)
+            {
+                var centre = Vector3.Transform((v[t[i]] + v[t[i + 1]] + v[t[i + 2]]) / 3f, localToWorld);
+                var key = CellOf(centre);
+                if (!byCell.TryGetValue(key, out var list))
+                    byCell.Add(key, list = new List<int>());
+                list.Add(i);
+            }
+            foreach (var (key, triangles) in byCell)
+            {
+                Cell(key, Math.Min(mesh.VertexCount, triangles.Count * 3)).Append(mesh, localToWorld, triangles);
+            }
         }
-        if (chunk.VertexCount > 0)
-            g.Chunks.Add(chunk.Build());
+        foreach (var key in order)
+        {
+            if (cells[key].VertexCount > 0)
+                g.Chunks.Add(cells[key].Build());
+        }
+    }
+
+    private static (int, int, int) CellOf(Vector3 p) =>
+        ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize), (int)MathF.Floor(p.Z / CellSize));
+
+    private static (Vector3 Min, Vector3 Max) WorldBounds(Mesh mesh, Matrix4x4 localToWorld)
+    {
+        var v = mesh.Vertices;
+        if (v.Length == 0)
+            return (Vector3.Zero, Vector3.Zero);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var p in v)
+        {
+            var w = Vector3.Transform(p, localToWorld);
+            min = Vector3.Min(min, w);
+            max = Vector3.Max(max, w);
+        }
+        return (min, max);
     }
 
     /// <summary>Appends meshes transformed into world space.</summary>
@@ -163,7 +229,8 @@ internal sealed class StaticBatcher
 
         public int VertexCount => positions.Count;
 
-        public void Append(Mesh mesh, Matrix4x4 localToWorld)
+        /// <summary>Appends the mesh, or only the triangles that start at the given indices of its triangle list.</summary>
+        public void Append(Mesh mesh, Matrix4x4 localToWorld, List<int>? triangles)
         {
             int first = positions.Count;
             // Normals go through the inverse transpose so that uneven scale keeps them perpendicular.
@@ -172,47 +239,77 @@ internal sealed class StaticBatcher
             var v = mesh.Vertices;
             var n = mesh.Normals;
             var uv = mesh.UV;
-            for (int i = 0; i < v.Length; i++)
+            var t = mesh.Triangles;
+            // Where each of the mesh's vertices went; a part copies only the vertices its triangles use.
+            int[]? remap = null;
+            if (triangles is not null)
             {
+                remap = new int[v.Length];
+                Array.Fill(remap, -1);
+            }
+            int Take(int i)
+            {
+                if (remap is not null)
+                {
+                    if (remap[i] >= 0)
+                        return remap[i];
+                    remap[i] = positions.Count;
+                }
+                else if (positions.Count - first > i)
+                {
+                    return first + i;
+                }
                 positions.Add(Vector3.Transform(v[i], localToWorld));
                 Vector3 wn = i < n.Length ? Vector3.TransformNormal(n[i], normalMatrix) : Vector3.UnitY;
                 normals.Add(wn.LengthSquared() > 1e-20f ? Vector3.Normalize(wn) : Vector3.UnitY);
                 uvs.Add(i < uv.Length ? uv[i] : Vector2.Zero);
-            }
-            if (mesh.Colors is { } c)
-            {
-                if (!anyColors)
+                if (mesh.Colors is { } c)
                 {
-                    // Meshes before the first coloured one are white.
-                    for (int i = 0; i < first; i++)
-                        colors.Add(Color.White);
-                    anyColors = true;
+                    if (!anyColors)
+                    {
+                        // Vertices before the first coloured one are white.
+                        for (int k = 0; k < positions.Count - 1; k++)
+                            colors.Add(Color.White);
+                        anyColors = true;
+                    }
+                    colors.Add(i < c.Length ? c[i] : Color.White);
                 }
-                colors.AddRange(c);
+                else if (anyColors)
+                {
+                    colors.Add(Color.White);
+                }
+                return positions.Count - 1;
             }
-            else if (anyColors)
+            if (remap is null)
             {
                 for (int i = 0; i < v.Length; i++)
-                    colors.Add(Color.White);
+                    Take(i);
             }
             // A mirroring transform turns clockwise faces anticlockwise; swapping two corners turns them back.
             bool mirrored = localToWorld.GetDeterminant() < 0f;
-            var t = mesh.Triangles;
-            for (int i = 0; i + 2 < t.Length; i += 3)
+            int count = triangles?.Count ?? t.Length / 3;
+            for (int k = 0; k < count; k++)
             {
-                indices.Add(first + t[i]);
-                indices.Add(first + (mirrored ? t[i + 2] : t[i + 1]));
-                indices.Add(first + (mirrored ? t[i + 1] : t[i + 2]));
+                int i = triangles?[k] ?? k * 3;
+                int a = Take(t[i]), b = Take(t[i + 1]), c = Take(t[i + 2]);
+                indices.Add(a);
+                indices.Add(mirrored ? c : b);
+                indices.Add(mirrored ? b : c);
             }
         }
 
-        public Mesh Build() => new(name + " (merged)")
+        public Chunk Build()
         {
-            Vertices = positions.ToArray(),
-            Normals = normals.ToArray(),
-            UV = uvs.ToArray(),
-            Colors = anyColors ? colors.ToArray() : null,
-            Triangles = indices.ToArray(),
-        };
+            var mesh = new Mesh(name + " (merged)")
+            {
+                Vertices = positions.ToArray(),
+                Normals = normals.ToArray(),
+                UV = uvs.ToArray(),
+                Colors = anyColors ? colors.ToArray() : null,
+                Triangles = indices.ToArray(),
+            };
+            var (min, max) = mesh.Bounds;
+            return new Chunk(mesh, min, max);
+        }
     }
 }

@@ -27,13 +27,13 @@ public class StaticBatcherTests : EngineTest
     public void Static_renderers_sharing_a_material_merge_into_one_mesh_in_world_space()
     {
         var quad = Mesh.CreateQuad(1, 1);
-        Add("a", quad, stone, new Vector3(10, 0, 0));
+        Add("a", quad, stone, new Vector3(3, 0, 0));
         Add("b", quad, stone, new Vector3(0, 5, 0));
         Update();
-        var chunk = Assert.Single(Single().Chunks);
+        var chunk = Assert.Single(Single().Chunks).Mesh;
         Assert.Equal(8, chunk.VertexCount);
         Assert.Equal(4, chunk.TriangleCount);
-        Assert.Equal(new Vector3(9.5f, -0.5f, 0), chunk.Vertices[0]);
+        Assert.Equal(new Vector3(2.5f, -0.5f, 0), chunk.Vertices[0]);
         Assert.Equal(new Vector3(-0.5f, 4.5f, 0), chunk.Vertices[4]);
         // The second mesh's indices point at its own vertices.
         Assert.All(chunk.Triangles.Skip(6), i => Assert.InRange(i, 4, 7));
@@ -76,7 +76,7 @@ public class StaticBatcherTests : EngineTest
         a.Transform.Position = new Vector3(0, 0, 20);
         Update();
         Assert.Equal(3, batcher.Merges);
-        var stoneChunk = batcher.Groups.Single(g => g.Material == stone).Chunks[0];
+        var stoneChunk = batcher.Groups.Single(g => g.Material == stone).Chunks[0].Mesh;
         Assert.Equal(20f, stoneChunk.Vertices[0].Z);
         Assert.Single(batcher.Retired);
     }
@@ -90,7 +90,7 @@ public class StaticBatcherTests : EngineTest
         Update();
         a.Enabled = false;
         Update();
-        Assert.Equal(4, Single().Chunks[0].VertexCount);
+        Assert.Equal(4, Single().Chunks[0].Mesh.VertexCount);
         SceneObject.Destroy(b.SceneObject);
         Host.RunFrame();
         Update();
@@ -115,8 +115,34 @@ public class StaticBatcherTests : EngineTest
         Update();
         var chunks = Single().Chunks;
         Assert.True(chunks.Count >= 2);
-        Assert.All(chunks, c => Assert.InRange(c.VertexCount, 1, StaticBatcher.MaxChunkVertices));
-        Assert.Equal(count * perMesh, chunks.Sum(c => c.VertexCount));
+        Assert.All(chunks, c => Assert.InRange(c.Mesh.VertexCount, 1, StaticBatcher.MaxChunkVertices));
+        Assert.Equal(count * perMesh, chunks.Sum(c => c.Mesh.VertexCount));
+    }
+
+    [Fact]
+    public void Geometry_is_kept_apart_by_cells_and_a_large_mesh_is_cut_along_them()
+    {
+        // A 40 m floor of 1 m squares and two small boxes far apart.
+        var floor = Mesh.CreatePlane(40, 40, 40);
+        Add("floor", floor, stone, Vector3.Zero);
+        Add("near", Mesh.CreateBox(1, 1, 1), stone, new Vector3(1, 1, 1));
+        Add("far", Mesh.CreateBox(1, 1, 1), stone, new Vector3(1, 1, 30));
+        Update();
+        var chunks = Single().Chunks;
+        int cellsAcross = (int)MathF.Ceiling(40 / StaticBatcher.CellSize);
+        Assert.True(chunks.Count >= cellsAcross * cellsAcross, $"{chunks.Count} chunks");
+        // Nothing lost or doubled: every triangle once, and each chunk's box holds its vertices and fits a cell
+        // (a box whole, a floor piece within its cell's squares).
+        Assert.Equal(floor.TriangleCount + 2 * 12, chunks.Sum(c => c.Mesh.TriangleCount));
+        foreach (var c in chunks)
+        {
+            Assert.All(c.Mesh.Vertices, v => Assert.True(v == Vector3.Clamp(v, c.Min, c.Max)));
+            var size = c.Max - c.Min;
+            Assert.True(size.X <= StaticBatcher.CellSize + 1 && size.Z <= StaticBatcher.CellSize + 1, $"{c.Mesh.Name} spans {size}");
+        }
+        var nearChunk = Assert.Single(chunks, c => c.Mesh.Vertices.Contains(new Vector3(1.5f, 1.5f, 1.5f)));
+        var farChunk = Assert.Single(chunks, c => c.Mesh.Vertices.Contains(new Vector3(1.5f, 1.5f, 30.5f)));
+        Assert.NotSame(nearChunk, farChunk);
     }
 
     [Fact]
@@ -127,7 +153,7 @@ public class StaticBatcherTests : EngineTest
         r.Transform.LocalScale = new Vector3(-1, 3, 0.5f);
         r.Transform.Rotation = Euler.ToQuaternion(new Vector3(0, 30, 0));
         Update();
-        var chunk = Single().Chunks[0];
+        var chunk = Single().Chunks[0].Mesh;
         var v = chunk.Vertices;
         var n = chunk.Normals;
         var t = chunk.Triangles;
@@ -147,7 +173,7 @@ public class StaticBatcherTests : EngineTest
         Add("plain", plain, stone, Vector3.Zero);
         Add("tinted", tinted, stone, Vector3.One);
         Update();
-        var colors = Single().Chunks[0].Colors!;
+        var colors = Single().Chunks[0].Mesh.Colors!;
         Assert.Equal(new[] { Color.White, Color.White, Color.White, Color.White, Color.Red, Color.Red, Color.Red, Color.Red }, colors);
     }
 }
