@@ -22,6 +22,9 @@ public sealed class EngineTask
     private EngineTask? awaited;
     private List<EngineTask>? waiters;
     private bool stepping;
+    // The iterator whose step is running: a stop from inside that step lets it go only once the step has
+    // returned, so a reusable routine is not handed out again while its own code is still running.
+    private IEnumerator? executing;
 
     internal EngineTask(Component owner, IEnumerator routine, string? name)
     {
@@ -64,16 +67,22 @@ public sealed class EngineTask
     private void End()
     {
         IsRunning = false;
-        Routine.MarkEnded(root);
+        LetGo(root);
         root = null;
         if (nested is not null)
         {
             while (nested.Count > 0)
-                Routine.MarkEnded(nested.Pop());
+                LetGo(nested.Pop());
         }
         condition = null;
         awaited?.waiters?.Remove(this);
         awaited = null;
+    }
+
+    private void LetGo(IEnumerator? routine)
+    {
+        if (routine != executing)
+            Routine.MarkEnded(routine);
     }
 
     private EngineTask(Component owner, string? name)
@@ -172,7 +181,8 @@ public sealed class EngineTask
         LastStepFrame = Time.FrameCount;
         while (IsRunning && Top is { } top)
         {
-            bool more;
+            bool more = false;
+            executing = top;
             try
             {
                 more = top.MoveNext();
@@ -180,10 +190,17 @@ public sealed class EngineTask
             catch (Exception e)
             {
                 Fail(e);
-                return;
+            }
+            finally
+            {
+                executing = null;
             }
             if (!IsRunning)
+            {
+                // Ended by its own step, stopped or failed: only now is the iterator done running.
+                Routine.MarkEnded(top);
                 return;
+            }
             if (!more)
             {
                 Routine.MarkEnded(top);

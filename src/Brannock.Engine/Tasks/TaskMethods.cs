@@ -11,7 +11,7 @@ internal static class TaskMethods
 
     public static IEnumerator? Invoke(Component target, string name, object? argument)
     {
-        var method = cache.GetOrAdd((target.GetType(), name), static key => Messages.FindMethod(key.Item1, key.Item2, requireEnumerator: true));
+        var method = Find(target, name);
         if (method is null)
         {
             Log.Error($"Task {name} not found on {target.GetType().Name}");
@@ -32,8 +32,7 @@ internal static class TaskMethods
     public static IEnumerator? Invoke<T>(Component target, string name, T argument)
         where T : struct
     {
-        var method = cache.GetOrAdd((target.GetType(), name), static key => Messages.FindMethod(key.Item1, key.Item2, requireEnumerator: true));
-        if (method is null || TypedReceivers<T>.Find(method) is not { } typed)
+        if (Find(target, name) is not { } method || TypedReceivers<T>.Find(method) is not { } typed)
             return Invoke(target, name, (object)argument);
         try
         {
@@ -45,6 +44,9 @@ internal static class TaskMethods
             return null;
         }
     }
+
+    private static MethodInfo? Find(Component target, string name) =>
+        cache.GetOrAdd((target.GetType(), name), static key => Messages.FindMethod(key.Item1, key.Item2, requireEnumerator: true));
 }
 
 /// <summary>Named broadcasts: every component of an object with an operation of that name receives it.</summary>
@@ -62,7 +64,7 @@ internal static class Messages
     /// <summary>Delivers to one component; false when it has no operation of that name.</summary>
     public static bool Deliver(Component target, string name, object? argument)
     {
-        var method = cache.GetOrAdd((target.GetType(), name), static key => FindMethod(key.Item1, key.Item2, requireEnumerator: false));
+        var method = Find(target, name);
         if (method is null)
             return false;
         Invoke(target, name, method, argument);
@@ -76,7 +78,7 @@ internal static class Messages
     public static bool Deliver<T>(Component target, string name, T argument)
         where T : struct
     {
-        var method = cache.GetOrAdd((target.GetType(), name), static key => FindMethod(key.Item1, key.Item2, requireEnumerator: false));
+        var method = Find(target, name);
         if (method is null)
             return false;
         if (TypedReceivers<T>.Find(method) is { } typed)
@@ -99,6 +101,9 @@ internal static class Messages
         Invoke(target, name, method, parameters.GetOrAdd(method, static m => m.GetParameters()).Length == 0 ? null : argument);
         return true;
     }
+
+    private static MethodInfo? Find(Component target, string name) =>
+        cache.GetOrAdd((target.GetType(), name), static key => FindMethod(key.Item1, key.Item2, requireEnumerator: false));
 
     private static void Invoke(Component target, string name, MethodInfo method, object? argument)
     {

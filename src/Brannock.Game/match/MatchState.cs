@@ -78,16 +78,8 @@ public sealed partial class Menus
         matchActionText = null;
     }
 
-    /// <summary>Adds one shot entry, with the separator when the record already holds one.</summary>
-    public static void AppendShotToMatchAction(string entry)
-    {
-        if (matchAction.Length > 0)
-            matchAction.Append(Game.ShotSeparator);
-        matchAction.Append(entry);
-        matchActionText = null;
-    }
-
-    /// <summary>Adds the entry of one shot (<see cref="Game.ShotEntry"/>) without making a string of it.</summary>
+    /// <summary>Adds the entry of one shot (<see cref="Game.ShotEntry"/>), with the separator when the record
+    /// already holds one, without making a string of it.</summary>
     public static void AppendShotToMatchAction(float delay, System.Numerics.Vector3 point)
     {
         Span<char> entry = stackalloc char[Game.ShotEntryRoom];

@@ -15,21 +15,52 @@ public class UnheldTaskTests : EngineTest
         private string label = "";
         private int left;
         private int step;
+        private bool throwsAtEnd;
 
-        public Countdown Begin(Worker owner, string name, int steps)
+        public Countdown Begin(Worker owner, string name, int steps, bool throwAtEnd = false)
         {
             worker = owner;
             label = name;
             left = steps;
             step = 0;
+            throwsAtEnd = throwAtEnd;
             return this;
         }
 
         public override bool MoveNext()
         {
+            if (step >= left && throwsAtEnd)
+                throw new InvalidOperationException("count failed");
             if (step >= left)
                 return false;
             worker!.Note($"{label}{step++}");
+            return true;
+        }
+    }
+
+    // Its first step restarts its own task by name with the next number, then notes its own.
+    private sealed class Relay : Routine
+    {
+        private Worker? worker;
+        private int id;
+        private bool first;
+
+        public Relay Begin(Worker owner, int number)
+        {
+            worker = owner;
+            id = number;
+            first = true;
+            return this;
+        }
+
+        public override bool MoveNext()
+        {
+            if (!first)
+                return false;
+            first = false;
+            if (id == 1)
+                worker!.RestartTask("Relayed", 2);
+            worker!.Note($"relay{id}");
             return true;
         }
     }
@@ -38,6 +69,7 @@ public class UnheldTaskTests : EngineTest
     {
         public readonly List<string> Log = new();
         public readonly RoutinePool<Countdown> Countdowns = new();
+        public readonly RoutinePool<Relay> Relays = new();
 
         public void Note(string what) => Log.Add($"{Time.FrameCount} {what}");
 
@@ -74,6 +106,8 @@ public class UnheldTaskTests : EngineTest
         }
 
         public IEnumerator Count(int steps) => Countdowns.Take().Begin(this, "count", steps);
+
+        public IEnumerator Relayed(int number) => Relays.Take().Begin(this, number);
     }
 
     private sealed class Restarter : Component
@@ -187,14 +221,16 @@ public class UnheldTaskTests : EngineTest
     [InlineData("stopped")]
     [InlineData("object switched off")]
     [InlineData("nested in an iterator")]
+    [InlineData("throws")]
+    [InlineData("throws nested")]
     public void A_routine_is_free_again_once_its_task_is_over_and_the_pool_hands_the_same_one_out(string how)
     {
         var w = NewWorker();
         var routine = w.Countdowns.Take();
         Assert.False(routine.IsFree);
         Assert.NotSame(routine, w.Countdowns.Take());
-        routine.Begin(w, "count", 2);
-        if (how == "nested in an iterator")
+        routine.Begin(w, "count", 2, throwAtEnd: how.StartsWith("throws", StringComparison.Ordinal));
+        if (how is "nested in an iterator" or "throws nested")
             w.StartTask(w.Outer(routine));
         else
             w.StartTask(routine);
@@ -205,6 +241,8 @@ public class UnheldTaskTests : EngineTest
         {
             case "ends":
             case "nested in an iterator":
+            case "throws":
+            case "throws nested":
                 Host.RunFrames(2);
                 break;
             case "stopped":
@@ -220,6 +258,7 @@ public class UnheldTaskTests : EngineTest
         Assert.Equal(2, w.Countdowns.Count);
         if (how == "nested in an iterator")
             Assert.Equal(new[] { "0 outer", "0 count0", "1 count1", "2 outer end" }, w.Log);
+        Assert.Equal(how.StartsWith("throws", StringComparison.Ordinal), Log.Contains("count failed", LogLevel.Error));
     }
 
     [Fact]
@@ -240,5 +279,23 @@ public class UnheldTaskTests : EngineTest
         // The one task that runs it was not disturbed, and the iterator that yielded it went on.
         Assert.Equal(new[] { "0 count0", "0 outer", "0 outer end", "1 count1", "2 count2" }, w.Log);
         Assert.True(routine.IsFree);
+    }
+
+    [Fact]
+    public void A_routine_whose_own_step_restarts_its_task_is_not_handed_out_again_before_that_step_returns()
+    {
+        var w = NewWorker();
+
+        w.RunTask("Relayed", 1);
+
+        // The restarted task runs a routine of its own; the step that restarted it still notes its own number.
+        Assert.Equal(new[] { "0 relay2", "0 relay1" }, w.Log);
+        Assert.Equal(2, w.Relays.Count);
+        Host.RunFrames(2);
+        Assert.Equal(0, Runtime.RunningTasks);
+        // Both are free once their tasks are over: two more are taken without a third being made.
+        w.Relays.Take();
+        w.Relays.Take();
+        Assert.Equal(2, w.Relays.Count);
     }
 }
