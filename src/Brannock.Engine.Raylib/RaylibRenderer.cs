@@ -76,7 +76,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public bool MergeStatic { get; set; } = true;
 
     /// <summary>
-    /// Opaque surfaces are drawn nearest first and merged chunks out of view are skipped: a software
+    /// Opaque surfaces are drawn nearest first and meshes out of view are skipped: a software
     /// renderer tests depth before it shades, so a pixel hidden by something already drawn costs little.
     /// False draws them in scene order, for comparison.
     /// </summary>
@@ -90,8 +90,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public const int OverdrawStep = 4;
 
-    /// <summary>Merged chunks skipped by the last frame because they were out of view.</summary>
-    public int ChunksCulled { get; private set; }
+    /// <summary>Merged chunks and renderers skipped by the last frame because they were out of view.</summary>
+    public int Culled { get; private set; }
 
     private readonly record struct SurfaceUniforms(float Lit, float Textured, float Specular, Vector4 Uv);
 
@@ -105,7 +105,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(int width, int height)
     {
         DrawCalls = 0;
-        ChunksCulled = 0;
+        Culled = 0;
         var renderers = RenderRegistry.Renderers;
         if (MergeStatic)
             batcher.Update(renderers);
@@ -144,9 +144,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int mask = camera.CullingMask;
 
         opaque.Clear();
+        var frustum = new Frustum(camera, width / (float)height);
         if (MergeStatic)
         {
-            var frustum = new Frustum(camera, width / (float)height);
             foreach (var group in batcher.Groups)
             {
                 if (!LayerMask.Contains(mask, group.Layer))
@@ -155,7 +155,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 {
                     if (NearFirst && !frustum.Intersects(chunk.Min, chunk.Max))
                     {
-                        ChunksCulled++;
+                        Culled++;
                         continue;
                     }
                     opaque.Add(new OpaqueDraw(Frustum.DistanceSquared(eye, chunk.Min, chunk.Max), chunk.Mesh, group.Material, Matrix4x4.Identity));
@@ -168,6 +168,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var r = renderers[i];
             if (!LayerMask.Contains(mask, r.SceneObject.Layer))
                 continue;
+            if (NearFirst && r is MeshRenderer { Mesh: { } shape } seen && !(MergeStatic && StaticBatcher.IsBatched(seen)))
+            {
+                var (min, max) = shape.Bounds;
+                var (worldMin, worldMax) = Box.Transform(min, max, seen.Transform.LocalToWorldMatrix);
+                if (!frustum.Intersects(worldMin, worldMax))
+                {
+                    Culled++;
+                    continue;
+                }
+            }
             // A trail needs no material: its colours are its own.
             if (r is TrailRenderer || r.SharedMaterial is { IsTransparent: true })
             {

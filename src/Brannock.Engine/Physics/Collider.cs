@@ -136,18 +136,8 @@ public abstract class Collider : Component
     }
 
     /// <summary>The world box of a local box under an affine matrix (row vectors: world = local · m).</summary>
-    private protected void SetBoundsFromLocalBox(Vector3 localMin, Vector3 localMax, in Matrix4x4 m)
-    {
-        var c = (localMin + localMax) * 0.5f;
-        var h = (localMax - localMin) * 0.5f;
-        var wc = Vector3.Transform(c, m);
-        var e = new Vector3(
-            MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
-            MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
-            MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
-        BoundsMin = wc - e;
-        BoundsMax = wc + e;
-    }
+    private protected void SetBoundsFromLocalBox(Vector3 localMin, Vector3 localMax, in Matrix4x4 m) =>
+        (BoundsMin, BoundsMax) = Box.Transform(localMin, localMax, m);
 
     /// <summary>A local normal carried to world space by the inverse transpose of the local-to-world matrix, given its inverse.</summary>
     private protected static Vector3 NormalToWorld(Vector3 n, in Matrix4x4 inverse) =>

@@ -82,22 +82,31 @@ public sealed partial class Mesh
     /// <summary>The backend's own data for this mesh (its GPU buffers).</summary>
     public object? BackendHandle { get; set; }
 
-    /// <summary>The box in local space that holds every vertex.</summary>
+    /// <summary>The box in local space that holds every vertex (worked out again only after a change).</summary>
     public (Vector3 Min, Vector3 Max) Bounds
     {
         get
         {
-            if (vertices.Length == 0)
-                return (Vector3.Zero, Vector3.Zero);
-            Vector3 min = vertices[0], max = vertices[0];
-            for (int i = 1; i < vertices.Length; i++)
+            if (boundsVersion == Version)
+                return bounds;
+            bounds = (Vector3.Zero, Vector3.Zero);
+            if (vertices.Length > 0)
             {
-                min = Vector3.Min(min, vertices[i]);
-                max = Vector3.Max(max, vertices[i]);
+                Vector3 min = vertices[0], max = vertices[0];
+                for (int i = 1; i < vertices.Length; i++)
+                {
+                    min = Vector3.Min(min, vertices[i]);
+                    max = Vector3.Max(max, vertices[i]);
+                }
+                bounds = (min, max);
             }
-            return (min, max);
+            boundsVersion = Version;
+            return bounds;
         }
     }
+
+    private (Vector3 Min, Vector3 Max) bounds;
+    private int boundsVersion = -1;
 
     /// <summary>Call after writing into the arrays in place.</summary>
     public void MarkChanged() => Version++;

@@ -75,6 +75,18 @@ public class MeshTests
     }
 
     [Fact]
+    public void Bounds_follow_new_vertices_and_writes_in_place()
+    {
+        var mesh = Mesh.CreateBox(2, 2, 2);
+        Assert.Equal(new Vector3(1), mesh.Bounds.Max);
+        mesh.Vertices[0] = new Vector3(5, 0, 0);
+        mesh.MarkChanged();
+        Assert.Equal(5f, mesh.Bounds.Max.X);
+        mesh.Vertices = new[] { new Vector3(-3, 0, 0), new Vector3(0, 4, 0) };
+        Assert.Equal((new Vector3(-3, 0, 0), new Vector3(0, 4, 0)), mesh.Bounds);
+    }
+
+    [Fact]
     public void A_quad_seen_by_a_camera_looking_forward_is_not_mirrored()
     {
         // Texture u runs with +x and v with +y, so a sign reads left to right the right way up.
