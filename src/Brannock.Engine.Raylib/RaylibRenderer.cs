@@ -158,7 +158,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                         Culled++;
                         continue;
                     }
-                    opaque.Add(new OpaqueDraw(Frustum.DistanceSquared(eye, chunk.Min, chunk.Max), chunk.Mesh, group.Material, Matrix4x4.Identity));
+                    opaque.Add(new OpaqueDraw(Vector3.DistanceSquared(eye, (chunk.Min + chunk.Max) * 0.5f), chunk.Mesh, group.Material, Matrix4x4.Identity));
                 }
             }
         }
@@ -168,24 +168,27 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var r = renderers[i];
             if (!LayerMask.Contains(mask, r.SceneObject.Layer))
                 continue;
-            if (NearFirst && r is MeshRenderer { Mesh: { } shape } seen && !(MergeStatic && StaticBatcher.IsBatched(seen)))
-            {
-                var (min, max) = shape.Bounds;
-                var (worldMin, worldMax) = Box.Transform(min, max, seen.Transform.LocalToWorldMatrix);
-                if (!frustum.Intersects(worldMin, worldMax))
-                {
-                    Culled++;
-                    continue;
-                }
-            }
             // A trail needs no material: its colours are its own.
-            if (r is TrailRenderer || r.SharedMaterial is { IsTransparent: true })
+            if (r is TrailRenderer)
             {
                 transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, eye)));
                 continue;
             }
-            if (r is MeshRenderer { Mesh: { } mesh, SharedMaterial: { } m } mr && !(MergeStatic && StaticBatcher.IsBatched(mr)))
-                opaque.Add(new OpaqueDraw(Vector3.DistanceSquared(mr.Transform.Position, eye), mesh, m, Coord.ModelToRl(mr.Transform.LocalToWorldMatrix)));
+            if (r is not MeshRenderer { Mesh: { } mesh, SharedMaterial: { } m } mr || (MergeStatic && StaticBatcher.IsBatched(mr)))
+                continue;
+            var localToWorld = mr.Transform.LocalToWorldMatrix;
+            var (localMin, localMax) = mesh.Bounds;
+            var (min, max) = Box.Transform(localMin, localMax, localToWorld);
+            if (NearFirst && !frustum.Intersects(min, max))
+            {
+                Culled++;
+                continue;
+            }
+            float distance = Vector3.DistanceSquared(eye, (min + max) * 0.5f);
+            if (m.IsTransparent)
+                transparent.Add((mr, distance));
+            else
+                opaque.Add(new OpaqueDraw(distance, mesh, m, Coord.ModelToRl(localToWorld)));
         }
         if (NearFirst)
             opaque.Sort(NearestFirst);

@@ -40,8 +40,4 @@ public readonly struct Frustum
         var p = new Vector3(plane.X >= 0 ? max.X : min.X, plane.Y >= 0 ? max.Y : min.Y, plane.Z >= 0 ? max.Z : min.Z);
         return plane.X * p.X + plane.Y * p.Y + plane.Z * p.Z + plane.W >= 0f;
     }
-
-    /// <summary>Squared distance from a point to the nearest point of a box (0 inside it).</summary>
-    public static float DistanceSquared(Vector3 point, Vector3 min, Vector3 max) =>
-        Vector3.DistanceSquared(point, Vector3.Clamp(point, min, max));
 }

@@ -43,11 +43,4 @@ public class FrustumTests : EngineTest
         Assert.False(turned.Intersects(new Vector3(-0.5f, -0.5f, 9.5f), new Vector3(0.5f, 0.5f, 10.5f)));
         Assert.True(turned.Intersects(new Vector3(-20), new Vector3(20)));
     }
-
-    [Fact]
-    public void Distance_to_a_box_is_zero_inside_and_to_its_nearest_face_outside()
-    {
-        Assert.Equal(0f, Frustum.DistanceSquared(Vector3.One, Vector3.Zero, new Vector3(2)));
-        Assert.Equal(9f, Frustum.DistanceSquared(new Vector3(1, 1, 5), Vector3.Zero, new Vector3(2)));
-    }
 }
