@@ -164,7 +164,8 @@ internal sealed class StaticBatcher
             r.BatchedMesh = mesh;
             r.BatchedMeshVersion = mesh.Version;
             var localToWorld = r.Transform.LocalToWorldMatrix;
-            var (min, max) = WorldBounds(mesh, localToWorld);
+            var (localMin, localMax) = mesh.Bounds;
+            var (min, max) = Box.Transform(localMin, localMax, localToWorld);
             var size = max - min;
             if (Math.Max(size.X, Math.Max(size.Y, size.Z)) <= CellSize)
             {
@@ -198,21 +199,6 @@ internal sealed class StaticBatcher
 
     private static (int, int, int) CellOf(Vector3 p) =>
         ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize), (int)MathF.Floor(p.Z / CellSize));
-
-    private static (Vector3 Min, Vector3 Max) WorldBounds(Mesh mesh, Matrix4x4 localToWorld)
-    {
-        var v = mesh.Vertices;
-        if (v.Length == 0)
-            return (Vector3.Zero, Vector3.Zero);
-        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-        foreach (var p in v)
-        {
-            var w = Vector3.Transform(p, localToWorld);
-            min = Vector3.Min(min, w);
-            max = Vector3.Max(max, w);
-        }
-        return (min, max);
-    }
 
     /// <summary>Appends meshes transformed into world space.</summary>
     internal sealed class ChunkBuilder
