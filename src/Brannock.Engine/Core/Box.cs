@@ -5,6 +5,20 @@ namespace Brannock.Engine;
 /// <summary>Axis-aligned boxes.</summary>
 public static class Box
 {
+    /// <summary>The box that holds every point; a zero box at the origin when there are none.</summary>
+    public static (Vector3 Min, Vector3 Max) Of(ReadOnlySpan<Vector3> points)
+    {
+        if (points.Length == 0)
+            return (Vector3.Zero, Vector3.Zero);
+        Vector3 min = points[0], max = points[0];
+        for (int i = 1; i < points.Length; i++)
+        {
+            min = Vector3.Min(min, points[i]);
+            max = Vector3.Max(max, points[i]);
+        }
+        return (min, max);
+    }
+
     /// <summary>The world box that holds a local box carried by the matrix (its centre moved, its half-extents spread by the matrix's absolute terms).</summary>
     public static (Vector3 Min, Vector3 Max) Transform(Vector3 localMin, Vector3 localMax, in Matrix4x4 m)
     {

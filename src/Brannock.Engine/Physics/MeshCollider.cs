@@ -42,15 +42,7 @@ public sealed class MeshCollider : Collider
         }
         vertices = meshVertices.ToArray();
         triangles = triangleIndices.ToArray();
-        localMin = new Vector3(float.PositiveInfinity);
-        localMax = new Vector3(float.NegativeInfinity);
-        foreach (var v in vertices)
-        {
-            localMin = Vector3.Min(localMin, v);
-            localMax = Vector3.Max(localMax, v);
-        }
-        if (vertices.Length == 0)
-            localMin = localMax = Vector3.Zero;
+        (localMin, localMax) = Box.Of(vertices);
         ShapeChanged();
     }
 

@@ -87,20 +87,11 @@ public sealed partial class Mesh
     {
         get
         {
-            if (boundsVersion == Version)
-                return bounds;
-            bounds = (Vector3.Zero, Vector3.Zero);
-            if (vertices.Length > 0)
+            if (boundsVersion != Version)
             {
-                Vector3 min = vertices[0], max = vertices[0];
-                for (int i = 1; i < vertices.Length; i++)
-                {
-                    min = Vector3.Min(min, vertices[i]);
-                    max = Vector3.Max(max, vertices[i]);
-                }
-                bounds = (min, max);
+                bounds = Box.Of(vertices);
+                boundsVersion = Version;
             }
-            boundsVersion = Version;
             return bounds;
         }
     }

@@ -9,25 +9,12 @@ public sealed partial class Game
 {
     public const string ShotSeparator = ",,";
 
-    /// <summary>The record with one more shot entry.</summary>
-    public static string AppendShot(string record, float delay, Vector3 point)
-    {
-        string entry = ShotEntry(delay, point);
-        return record.Length == 0 ? entry : record + ShotSeparator + entry;
-    }
-
-    /// <summary>One shot entry: the delay since the previous shot and the aim point.</summary>
-    public static string ShotEntry(float delay, Vector3 point)
-    {
-        Span<char> entry = stackalloc char[ShotEntryRoom];
-        return new string(entry[..WriteShotEntry(delay, point, entry)]);
-    }
-
     /// <summary>The longest entry there can be: four numbers of at most 48 characters and their commas.</summary>
     internal const int ShotEntryRoom = 4 * 48 + 3;
 
-    /// <summary>Writes <see cref="ShotEntry"/> into <paramref name="into"/> (of <see cref="ShotEntryRoom"/>) and
-    /// returns its length: the record takes a shot's entry without a string being made for it.</summary>
+    /// <summary>Writes one shot entry, the delay since the previous shot and the aim point, into
+    /// <paramref name="into"/> (of <see cref="ShotEntryRoom"/>) and returns its length: the record takes a
+    /// shot's entry without a string being made for it.</summary>
     internal static int WriteShotEntry(float delay, Vector3 point, Span<char> into)
     {
         int n = WriteDelay(delay, into);

@@ -78,7 +78,7 @@ public sealed partial class Menus
         matchActionText = null;
     }
 
-    /// <summary>Adds the entry of one shot (<see cref="Game.ShotEntry"/>), with the separator when the record
+    /// <summary>Adds the entry of one shot (<see cref="Game.WriteShotEntry"/>), with the separator when the record
     /// already holds one, without making a string of it.</summary>
     public static void AppendShotToMatchAction(float delay, System.Numerics.Vector3 point)
     {

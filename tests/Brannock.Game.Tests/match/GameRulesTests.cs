@@ -33,9 +33,10 @@ public sealed class GameRulesTests
     [Fact]
     public void ShotEntriesAreJoinedByTheDoubleSeparator()
     {
-        string record = Game.AppendShot("", 1.25f, new Vector3(3.4f, 1f, 12f));
-        record = Game.AppendShot(record, 0.6f, new Vector3(-2.2f, 0.8f, 12.5f));
-        Assert.Equal("1.25,3.4,1,12,,.6,-2.2,0.8,12.5", record);
+        Menus.MatchAction = "";
+        Menus.AppendShotToMatchAction(1.25f, new Vector3(3.4f, 1f, 12f));
+        Menus.AppendShotToMatchAction(0.6f, new Vector3(-2.2f, 0.8f, 12.5f));
+        Assert.Equal("1.25,3.4,1,12,,.6,-2.2,0.8,12.5", Menus.MatchAction);
     }
 
     [Theory]
