@@ -24,7 +24,14 @@ internal sealed class StaticBatcher
     private int seenRegistryVersion = -1;
 
     /// <summary>One merged mesh and its world-space box, for culling and drawing near ones first.</summary>
-    public sealed record Chunk(Mesh Mesh, Vector3 Min, Vector3 Max);
+    public sealed record Chunk(Mesh Mesh, Vector3 Min, Vector3 Max)
+    {
+        public static Chunk Of(Mesh mesh)
+        {
+            var (min, max) = mesh.Bounds;
+            return new Chunk(mesh, min, max);
+        }
+    }
 
     public sealed class Group
     {
@@ -142,18 +149,18 @@ internal sealed class StaticBatcher
             return;
         }
         Merges++;
-        var cells = new Dictionary<(int, int, int), ChunkBuilder>();
+        var cells = new Dictionary<(int, int, int), MeshBuilder>();
         var order = new List<(int, int, int)>();
         // The cell's builder, with room for this many more vertices.
-        ChunkBuilder Cell((int, int, int) key, int vertices)
+        MeshBuilder Cell((int, int, int) key, int vertices)
         {
             if (cells.TryGetValue(key, out var b) && (b.VertexCount == 0 || b.VertexCount + vertices <= MaxChunkVertices))
                 return b;
             if (b is not null)
-                g.Chunks.Add(b.Build());
+                g.Chunks.Add(Chunk.Of(b.Build(g.Material.Name + " (merged)")));
             else
                 order.Add(key);
-            b = new ChunkBuilder(g.Material.Name);
+            b = new MeshBuilder();
             cells[key] = b;
             return b;
         }
@@ -193,109 +200,10 @@ internal sealed class StaticBatcher
         foreach (var key in order)
         {
             if (cells[key].VertexCount > 0)
-                g.Chunks.Add(cells[key].Build());
+                g.Chunks.Add(Chunk.Of(cells[key].Build(g.Material.Name + " (merged)")));
         }
     }
 
     private static (int, int, int) CellOf(Vector3 p) =>
         ((int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellSize), (int)MathF.Floor(p.Z / CellSize));
-
-    /// <summary>Appends meshes transformed into world space.</summary>
-    internal sealed class ChunkBuilder
-    {
-        private readonly string name;
-        private readonly List<Vector3> positions = new();
-        private readonly List<Vector3> normals = new();
-        private readonly List<Vector2> uvs = new();
-        private readonly List<Color> colors = new();
-        private readonly List<int> indices = new();
-        private bool anyColors;
-
-        public ChunkBuilder(string name) => this.name = name;
-
-        public int VertexCount => positions.Count;
-
-        /// <summary>Appends the mesh, or only the triangles that start at the given indices of its triangle list.</summary>
-        public void Append(Mesh mesh, Matrix4x4 localToWorld, List<int>? triangles)
-        {
-            int first = positions.Count;
-            // Normals go through the inverse transpose so that uneven scale keeps them perpendicular.
-            Matrix4x4.Invert(localToWorld, out var inverse);
-            var normalMatrix = Matrix4x4.Transpose(inverse);
-            var v = mesh.Vertices;
-            var n = mesh.Normals;
-            var uv = mesh.UV;
-            var t = mesh.Triangles;
-            // Where each of the mesh's vertices went; a part copies only the vertices its triangles use.
-            int[]? remap = null;
-            if (triangles is not null)
-            {
-                remap = new int[v.Length];
-                Array.Fill(remap, -1);
-            }
-            int Take(int i)
-            {
-                if (remap is not null)
-                {
-                    if (remap[i] >= 0)
-                        return remap[i];
-                    remap[i] = positions.Count;
-                }
-                else if (positions.Count - first > i)
-                {
-                    return first + i;
-                }
-                positions.Add(Vector3.Transform(v[i], localToWorld));
-                Vector3 wn = i < n.Length ? Vector3.TransformNormal(n[i], normalMatrix) : Vector3.UnitY;
-                normals.Add(wn.LengthSquared() > 1e-20f ? Vector3.Normalize(wn) : Vector3.UnitY);
-                uvs.Add(i < uv.Length ? uv[i] : Vector2.Zero);
-                if (mesh.Colors is { } c)
-                {
-                    if (!anyColors)
-                    {
-                        // Vertices before the first coloured one are white.
-                        for (int k = 0; k < positions.Count - 1; k++)
-                            colors.Add(Color.White);
-                        anyColors = true;
-                    }
-                    colors.Add(i < c.Length ? c[i] : Color.White);
-                }
-                else if (anyColors)
-                {
-                    colors.Add(Color.White);
-                }
-                return positions.Count - 1;
-            }
-            if (remap is null)
-            {
-                for (int i = 0; i < v.Length; i++)
-                    Take(i);
-            }
-            // A mirroring transform turns clockwise faces anticlockwise; swapping two corners turns them back.
-            bool mirrored = localToWorld.GetDeterminant() < 0f;
-            int count = triangles?.Count ?? t.Length / 3;
-            for (int k = 0; k < count; k++)
-            {
-                int i = triangles?[k] ?? k * 3;
-                int a = Take(t[i]), b = Take(t[i + 1]), c = Take(t[i + 2]);
-                indices.Add(a);
-                indices.Add(mirrored ? c : b);
-                indices.Add(mirrored ? b : c);
-            }
-        }
-
-        public Chunk Build()
-        {
-            var mesh = new Mesh(name + " (merged)")
-            {
-                Vertices = positions.ToArray(),
-                Normals = normals.ToArray(),
-                UV = uvs.ToArray(),
-                Colors = anyColors ? colors.ToArray() : null,
-                Triangles = indices.ToArray(),
-            };
-            var (min, max) = mesh.Bounds;
-            return new Chunk(mesh, min, max);
-        }
-    }
 }

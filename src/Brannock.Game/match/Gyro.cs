@@ -211,55 +211,52 @@ public sealed class Gyro : Component
             return;
         }
         bool taken = false;
-        if (AllowingMovement || AllowingTurning)
+        if ((AllowingMovement || AllowingTurning) && AimingTouch(touches) is { } touch)
         {
-            int half = Screen.Width / 2;
-            for (int i = 0; i < touches.Count; i++)
+            if (Menus.Began(touch))
             {
-                var touch = touches[i];
-                if (touch.position.X >= half)
-                    continue;
-                if (Menus.Began(touch))
-                {
-                    SwipeStart = touch.position;
-                    taken = true;
-                }
-                else if (Menus.Moved(touch) || Menus.Stationary(touch))
-                {
-                    if (AllowingTurning)
-                        Rotation.Y += dt * (touch.position.X - SwipeStart.X) / Dpi * 1000f;
-                    Movement = (touch.position.Y - SwipeStart.Y) / Dpi * 326f;
-                    taken = true;
-                }
-                break;
+                SwipeStart = touch.position;
+                taken = true;
+            }
+            else if (Menus.Moved(touch) || Menus.Stationary(touch))
+            {
+                if (AllowingTurning)
+                    Rotation.Y += dt * (touch.position.X - SwipeStart.X) / Dpi * 1000f;
+                Movement = (touch.position.Y - SwipeStart.Y) / Dpi * 326f;
+                taken = true;
             }
         }
         if (!taken)
             Movement = 0f;
     }
 
-    private static void SwipeTouches()
+    // The aiming finger: the first touch on the left half of the screen.
+    private static CustomTouch? AimingTouch(List<CustomTouch> touches)
     {
-        var touches = Menus.Touches;
         int half = Screen.Width / 2;
         for (int i = 0; i < touches.Count; i++)
         {
-            var touch = touches[i];
-            if (touch.position.X >= half)
-                continue;
-            if (Menus.Began(touch))
-            {
-                SwipePositionLastFrame = touch.position;
-            }
-            else if (Menus.Moved(touch) || Menus.Stationary(touch))
-            {
-                float k = Dpi / ReferenceDpi;
-                float s = InvertSwipe ? -1f : 1f;
-                Rotation.X -= s * ((touch.position.Y - SwipePositionLastFrame.Y) / k) * SwipeSensitivity;
-                Rotation.Y += SwipeSensitivity * ((touch.position.X - SwipePositionLastFrame.X) / k);
-                SwipePositionLastFrame = touch.position;
-            }
-            break;
+            if (touches[i].position.X < half)
+                return touches[i];
+        }
+        return null;
+    }
+
+    private static void SwipeTouches()
+    {
+        if (AimingTouch(Menus.Touches) is not { } touch)
+            return;
+        if (Menus.Began(touch))
+        {
+            SwipePositionLastFrame = touch.position;
+        }
+        else if (Menus.Moved(touch) || Menus.Stationary(touch))
+        {
+            float k = Dpi / ReferenceDpi;
+            float s = InvertSwipe ? -1f : 1f;
+            Rotation.X -= s * ((touch.position.Y - SwipePositionLastFrame.Y) / k) * SwipeSensitivity;
+            Rotation.Y += SwipeSensitivity * ((touch.position.X - SwipePositionLastFrame.X) / k);
+            SwipePositionLastFrame = touch.position;
         }
     }
 

@@ -12,12 +12,7 @@ internal static class SceneKit
     /// <summary>A scene object with a mesh renderer, placed in its parent's space.</summary>
     public static SceneObject Part(string name, Mesh mesh, Material material, Vector3 position, Transform? parent = null, Vector3? euler = null, bool isStatic = false)
     {
-        var obj = parent is { SceneObject.IsTemplate: true } ? SceneObject.CreateTemplate(name, parent) : new SceneObject(name, parent);
-        obj.Transform.LocalPosition = position;
-        if (euler is { } e)
-            obj.Transform.LocalEulerAngles = e;
-        if (parent is not null)
-            obj.Layer = parent.SceneObject.Layer;
+        var obj = Empty(name, position, parent, euler);
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.SharedMaterial = material;
@@ -157,39 +152,14 @@ internal static class SceneKit
 /// </summary>
 internal sealed class MeshKit
 {
-    private readonly List<Vector3> positions = new();
-    private readonly List<Vector3> normals = new();
-    private readonly List<Vector2> uvs = new();
-    private readonly List<Color> colors = new();
-    private readonly List<int> triangles = new();
+    private readonly MeshBuilder builder = new();
 
     public MeshKit Add(Mesh mesh, Vector3 position, Color color, Vector3? euler = null, Vector3? scale = null)
     {
         var m = Matrix4x4.CreateScale(scale ?? Vector3.One)
             * Matrix4x4.CreateFromQuaternion(euler is { } e ? Euler.ToQuaternion(e) : Quaternion.Identity)
             * Matrix4x4.CreateTranslation(position);
-        Matrix4x4.Invert(m, out var inv);
-        var normalMatrix = Matrix4x4.Transpose(inv);
-        int first = positions.Count;
-        var v = mesh.Vertices;
-        var n = mesh.Normals;
-        var uv = mesh.UV;
-        for (int i = 0; i < v.Length; i++)
-        {
-            positions.Add(Vector3.Transform(v[i], m));
-            normals.Add(Vector3.Normalize(Vector3.TransformNormal(n[i], normalMatrix)));
-            uvs.Add(i < uv.Length ? uv[i] : Vector2.Zero);
-            colors.Add(color);
-        }
-        var t = mesh.Triangles;
-        // A mirroring scale turns the winding over; put it back so fronts stay fronts.
-        bool mirrored = m.GetDeterminant() < 0f;
-        for (int i = 0; i < t.Length; i += 3)
-        {
-            triangles.Add(first + t[i]);
-            triangles.Add(first + (mirrored ? t[i + 2] : t[i + 1]));
-            triangles.Add(first + (mirrored ? t[i + 1] : t[i + 2]));
-        }
+        builder.Append(mesh, m, color: color);
         return this;
     }
 
@@ -200,27 +170,7 @@ internal sealed class MeshKit
     public MeshKit Tube(float radius, float length, Vector3 position, Color color, int segments = 16) =>
         Add(Mesh.CreateCylinder(radius, length, segments), position, color, new Vector3(90f, 0f, 0f));
 
-    public (Vector3 Min, Vector3 Max) Bounds
-    {
-        get
-        {
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            foreach (var p in positions)
-            {
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-            return (min, max);
-        }
-    }
+    public (Vector3 Min, Vector3 Max) Bounds => builder.Bounds;
 
-    public Mesh Build(string name) => new(name)
-    {
-        Vertices = positions.ToArray(),
-        Normals = normals.ToArray(),
-        UV = uvs.ToArray(),
-        Colors = colors.ToArray(),
-        Triangles = triangles.ToArray(),
-    };
+    public Mesh Build(string name) => builder.Build(name);
 }
