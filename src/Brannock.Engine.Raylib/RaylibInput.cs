@@ -5,17 +5,22 @@ using Rl = Raylib_cs.Raylib;
 namespace Brannock.Engine.Raylib;
 
 /// <summary>
-/// Feeds the engine's raw input from raylib: the mouse as finger 0 (in the game's screen pixels, origin
-/// bottom-left), mouse buttons, keys and typed text. Only changes are written, so a script driving the
+/// Feeds the engine's raw input from raylib: the mouse (in the game's screen pixels, origin bottom-left;
+/// its left button is finger 0), keys and typed text. Only changes are written, so a script driving the
 /// same raw input is not overwritten by an idle mouse.
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
     private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Keys.ToDictionary(k => k.Raylib, k => k.Key);
-    private bool fingerDown;
+    private readonly X11RawButtons? rawButtons = X11RawButtons.TryOpen();
+    private readonly int[] presses = new int[3];
     private bool cursorLocked;
+    private bool resync = true;
     private Vector2 lastMouse = new(float.NaN);
+
+    /// <summary>The pointer's next change of place is a jump, not a motion: the window or the cursor's hold changed.</summary>
+    public void Resync() => resync = true;
 
     public void Poll(Letterbox view)
     {
@@ -28,44 +33,44 @@ internal sealed class RaylibInput
                 Rl.DisableCursor();
             else
                 Rl.EnableCursor();
+            // Both re-centre the pointer now, and a held cursor's first report lands somewhere else again.
+            lastMouse = Rl.GetMousePosition();
+            raw.MouseWarp(view.ToGame(lastMouse));
+            resync = true;
         }
         Vector2 window = Rl.GetMousePosition();
-        Vector2 p = view.ToGame(window);
-        bool moved = window != lastMouse;
+        if (window != lastMouse)
+        {
+            if (resync)
+                raw.MouseWarp(view.ToGame(window));
+            else
+                raw.MouseMove(view.ToGame(window));
+            resync = false;
+        }
         lastMouse = window;
-        if (moved)
-            raw.MousePosition = p;
+
+        rawButtons?.TakePresses(presses);
+        bool inWindow = cursorLocked || Rl.IsCursorOnScreen();
         for (int b = 0; b < 3; b++)
         {
             var button = (MouseButton)b;
             if (Rl.IsMouseButtonPressed(button))
-                raw.MouseButtons[b] = true;
+                raw.MouseDown(b);
             else if (Rl.IsMouseButtonReleased(button))
-                raw.MouseButtons[b] = false;
-        }
-        if (Rl.IsMouseButtonPressed(MouseButton.Left))
-        {
-            raw.MousePosition = p;
-            raw.FingerDown(0, p);
-            fingerDown = true;
-        }
-        else if (fingerDown && Rl.IsMouseButtonReleased(MouseButton.Left))
-        {
-            raw.FingerMove(0, p);
-            raw.FingerUp(0);
-            fingerDown = false;
-        }
-        else if (fingerDown && moved)
-        {
-            raw.FingerMove(0, p);
+                raw.MouseUp(b);
+            else if (presses[b] > 0 && inWindow && !Rl.IsMouseButtonDown(button))
+                raw.MouseClick(b);
         }
         float wheel = Rl.GetMouseWheelMove();
         if (wheel != 0f)
             raw.Scroll(wheel);
 
         // The press queue also holds keys pressed and released within one frame, which the key state misses.
+        int backspaces = 0;
         for (var k = (KeyboardKey)Rl.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Rl.GetKeyPressed())
         {
+            if (k == KeyboardKey.Backspace)
+                backspaces++;
             if (!ByRaylib.TryGetValue(k, out var key))
                 continue;
             if (Rl.IsKeyDown(k))
@@ -83,9 +88,14 @@ internal sealed class RaylibInput
             if (c >= 32 && c != 127 && System.Text.Rune.IsValid(c))
                 raw.Type(char.ConvertFromUtf32(c));
         }
-        if (Rl.IsKeyPressed(KeyboardKey.Backspace) || Rl.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        // Every press counts, and a held key's repeat too.
+        if (Rl.IsKeyPressedRepeat(KeyboardKey.Backspace))
+            backspaces++;
+        for (int i = 0; i < backspaces; i++)
             raw.Type("\b");
     }
+
+    public void Dispose() => rawButtons?.Dispose();
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {

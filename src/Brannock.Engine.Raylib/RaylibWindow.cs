@@ -37,6 +37,7 @@ public sealed class RaylibWindow : IRenderBackend, IDisposable
     private bool hasTarget;
     private bool disposed;
     private bool windowFocused;
+    private (int Width, int Height) windowSize;
 
     private RaylibWindow(WindowOptions options, int width, int height)
     {
@@ -126,6 +127,7 @@ public sealed class RaylibWindow : IRenderBackend, IDisposable
         {
             Rl.ToggleBorderlessWindowed();
             Screen.FullScreen = !Screen.FullScreen;
+            input.Resync();
         }
         // Only changes count: a virtual screen without a window manager never focuses the window at all.
         bool focused = Rl.IsWindowFocused();
@@ -133,6 +135,13 @@ public sealed class RaylibWindow : IRenderBackend, IDisposable
         {
             windowFocused = focused;
             Runtime.SetFocus(focused);
+            input.Resync();
+        }
+        var size = (Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        if (size != windowSize)
+        {
+            windowSize = size;
+            input.Resync();
         }
         input.Poll(View);
     }
@@ -244,6 +253,7 @@ public sealed class RaylibWindow : IRenderBackend, IDisposable
         if (disposed)
             return;
         disposed = true;
+        input.Dispose();
         Ui.Dispose();
         Renderer.Dispose();
         Loader.Dispose();

@@ -90,6 +90,9 @@ public static class Input
 
     public static Vector2 MousePosition { get; private set; }
 
+    /// <summary>The pointer's own motion in this frame, in screen pixels; jumps of a held or re-placed cursor are not in it.</summary>
+    public static Vector2 MouseDelta { get; private set; }
+
     public static float MouseScroll { get; private set; }
 
     /// <summary>Text typed in this frame (letters, digits, punctuation); Backspace arrives as '\b'.</summary>
@@ -122,11 +125,13 @@ public static class Input
         for (int i = 0; i < 3; i++)
             mouse[i] = Raw.MouseButtons[i];
         MousePosition = Raw.MousePosition;
+        MouseDelta = Raw.TakeMotion();
         MouseScroll = Raw.TakeScroll();
         typed.Clear();
         Raw.TakeText(typed);
         InputString = typed.Length == 0 ? "" : typed.ToString();
         BuildTouches(deltaTime);
+        Raw.AfterPoll();
     }
 
     private static void BuildTouches(float dt)
@@ -188,6 +193,7 @@ public static class Input
         prevCount = 0;
         InputString = "";
         MousePosition = Vector2.Zero;
+        MouseDelta = Vector2.Zero;
         MouseScroll = 0;
         typed.Clear();
         MultiTouchEnabled = true;
@@ -225,7 +231,80 @@ public sealed class RawInput
 
     public Vector2 MousePosition { get; set; }
 
+    /// <summary>The finger of the mouse's left button, as on a touch screen.</summary>
+    public const int MouseFinger = 0;
+
+    private readonly bool[] clicked = new bool[3];
+    private readonly HashSet<Key> pressed = new();
+
     public void FingerDown(int id, Vector2 position) => Fingers.Set(id, position);
+
+    /// <summary>How far the pointer moved since the last frame, by its own motion only (see <see cref="MouseWarp"/>).</summary>
+    public Vector2 MouseMotion { get; private set; }
+
+    /// <summary>The pointer moved to a point of the screen; a held left button drags its finger along.</summary>
+    public void MouseMove(Vector2 position)
+    {
+        MouseMotion += position - MousePosition;
+        MouseWarp(position);
+    }
+
+    /// <summary>The pointer was put somewhere (a held cursor re-centred, the window resized): a jump, not a motion.</summary>
+    public void MouseWarp(Vector2 position)
+    {
+        MousePosition = position;
+        FingerMove(MouseFinger, position);
+    }
+
+    /// <summary>A held cursor moved: only the movement counts (mouse look).</summary>
+    public void MouseMoveBy(Vector2 delta) => MouseMove(MousePosition + delta);
+
+    /// <summary>A mouse button went down where the pointer is (0 left, 1 right, 2 middle).</summary>
+    public void MouseDown(int button)
+    {
+        if ((uint)button >= 3)
+            return;
+        MouseButtons[button] = true;
+        if (button == 0)
+            FingerDown(MouseFinger, MousePosition);
+    }
+
+    public void MouseUp(int button)
+    {
+        if ((uint)button >= 3)
+            return;
+        MouseButtons[button] = false;
+        clicked[button] = false;
+        if (button == 0)
+            FingerUp(MouseFinger);
+    }
+
+    /// <summary>A press and release between two frames: down for one frame, released before the next.</summary>
+    public void MouseClick(int button)
+    {
+        if ((uint)button >= 3)
+            return;
+        MouseDown(button);
+        clicked[button] = true;
+    }
+
+    internal Vector2 TakeMotion()
+    {
+        var m = MouseMotion;
+        MouseMotion = Vector2.Zero;
+        return m;
+    }
+
+    // Presses are news for one frame; a click made between two frames was down in this one and ends in the next.
+    internal void AfterPoll()
+    {
+        pressed.Clear();
+        for (int b = 0; b < clicked.Length; b++)
+        {
+            if (clicked[b])
+                MouseUp(b);
+        }
+    }
 
     public void FingerMove(int id, Vector2 position)
     {
@@ -249,12 +328,31 @@ public sealed class RawInput
         CanceledFingers.Add(id);
     }
 
-    public void KeyDown(Key key) => Keys.Add(key);
+    public void KeyDown(Key key)
+    {
+        if (Keys.Add(key))
+            pressed.Add(key);
+    }
 
     public void KeyUp(Key key) => Keys.Remove(key);
 
     /// <summary>A key pressed and released between two frames still counts as down for one frame.</summary>
-    public void KeyTap(Key key) => tapped.Add(key);
+    public void KeyTap(Key key)
+    {
+        tapped.Add(key);
+        pressed.Add(key);
+    }
+
+    /// <summary>The key went down since the last frame.</summary>
+    public bool WasPressed(Key key) => pressed.Contains(key);
+
+    /// <summary>Takes a key press away before the frame reads it: an input scheme has answered it itself.</summary>
+    public void Swallow(Key key)
+    {
+        pressed.Remove(key);
+        tapped.Remove(key);
+        Keys.Remove(key);
+    }
 
     public void Type(string s) => text.Append(s);
 
@@ -284,6 +382,9 @@ public sealed class RawInput
         tapped.Clear();
         text.Clear();
         Array.Clear(MouseButtons);
+        Array.Clear(clicked);
+        pressed.Clear();
+        MouseMotion = Vector2.Zero;
         MousePosition = Vector2.Zero;
         scroll = 0;
     }

@@ -5,11 +5,12 @@ using Brannock.Engine.UI;
 namespace Brannock.Game;
 
 /// <summary>
-/// Mouse and keyboard play on a desktop. While the gun is live and no menu wants the pointer, the
+/// Mouse and keyboard play on a desktop. While the aim is live and nothing on screen takes clicks, the
 /// cursor is held by the window and its movement turns the aim (mouse look); a left click is a touch in
 /// the fire zone, R drags the reload button, P presses "Pause", and Tab frees the cursor (or takes it
 /// back). Otherwise the mouse is the touch scheme's one finger, so every button and menu stays in reach.
-/// It writes only the platform's touches and the swipe aim, so the game's own rules decide the rest.
+/// Enter confirms a dialog; Escape closes what is open and asks before it quits. It writes only the
+/// platform's touches and the swipe aim, so the game's own rules decide the rest.
 /// </summary>
 public static class DesktopControls
 {
@@ -23,6 +24,12 @@ public static class DesktopControls
     public const Key FreeCursorKey = Key.Tab;
     public const Key PauseKey = Key.P;
     public const string PauseButton = "Pause";
+
+    /// <summary>Instance of the popup that asks whether to quit.</summary>
+    public const string QuitQuestion = "QuitGame";
+
+    // Buttons that Enter presses, first shown first: they confirm a dialog's text.
+    private static readonly string[] ConfirmButtons = { "LoginSubmit", "FriendAdd", "Popup1" };
 
     /// <summary>Mouse look never tips the view past this pitch, up or down.</summary>
     public const float MaxLookPitch = 80f;
@@ -41,8 +48,6 @@ public static class DesktopControls
     private static bool enabled;
     private static bool looking;
     private static bool freed;
-    private static bool hadMouse;
-    private static Vector2 lastMouse;
     private static int reloadStep = -1;
     private static Vector2 reloadStart;
     private static int keyButtonStep = -1;
@@ -94,24 +99,33 @@ public static class DesktopControls
     private static void BeforePoll()
     {
         var raw = Input.Raw;
+        AnswerQuitQuestion();
+        if (raw.WasPressed(Key.Escape))
+            Back(raw);
         if (Input.GetKeyDown(FreeCursorKey))
             freed = !freed;
-        bool aimLive = Guns.GunStepFrame >= Time.FrameCount - 1 && Guns.AllowFireReload && Guns.Weapon is not null;
-        SetLooking(aimLive && !freed && !MenusWantPointer());
+        bool aimLive = Guns.GunStepFrame >= Time.FrameCount - 1 && Guns.Weapon is not null && !Gyro.UseGyro;
+        bool wasLooking = looking;
+        // A fade changes nothing: the screen behind it decides once it has cleared.
+        if (!Menus.IsFadingOut)
+            SetLooking(aimLive && !freed && !MenusWantPointer());
 
-        Vector2 mouse = raw.MousePosition;
         if (looking)
         {
-            if (hadMouse)
-                Look(mouse - lastMouse);
+            // The first motion after the cursor is taken is where it was put, not a turn.
+            if (wasLooking)
+                Look(raw.MouseMotion);
+            if (!wasLooking && raw.Fingers.ContainsKey(RawInput.MouseFinger))
+            {
+                // The click that closed a screen is spent: it must not fire as well.
+                raw.FingerCancel(RawInput.MouseFinger);
+            }
             // The click lands in the fire zone, whatever the held cursor's position.
-            if (raw.Fingers.ContainsKey(0))
-                raw.FingerMove(0, FirePoint());
+            if (raw.Fingers.ContainsKey(RawInput.MouseFinger))
+                raw.FingerMove(RawInput.MouseFinger, FirePoint());
         }
-        lastMouse = mouse;
-        hadMouse = true;
 
-        if (Input.GetKeyDown(ReloadKey) && reloadStep < 0 && aimLive)
+        if (Input.GetKeyDown(ReloadKey) && reloadStep < 0 && aimLive && Guns.AllowFireReload)
         {
             float scale = Settings.Scale > 0f ? Settings.Scale : 1f;
             reloadStart = new Vector2(Screen.Width - ReloadStartInset * scale, Screen.Height - ReloadStartDepth * scale);
@@ -119,16 +133,113 @@ public static class DesktopControls
         }
         StepReload(raw);
 
-        if (Input.GetKeyDown(PauseKey) && keyButtonStep < 0 && ButtonCentre(PauseButton) is { } pause)
-        {
-            raw.FingerDown(KeyButtonFinger, pause);
-            keyButtonStep = 0;
-        }
-        else if (keyButtonStep >= 0)
+        if (keyButtonStep >= 0)
         {
             raw.FingerUp(KeyButtonFinger);
             keyButtonStep = -1;
         }
+        else if (Input.GetKeyDown(PauseKey) && ButtonCentre(PauseButton) is { } pause)
+        {
+            PressAt(raw, pause);
+        }
+        else if (Input.GetKeyDown(Key.Enter) && ConfirmButton() is { } confirm)
+        {
+            PressAt(raw, confirm);
+        }
+    }
+
+    // A button pressed from the keyboard: down now, up in the next frame, like a quick tap.
+    private static void PressAt(RawInput raw, Vector2 at)
+    {
+        raw.FingerDown(KeyButtonFinger, at);
+        keyButtonStep = 0;
+    }
+
+    // Enter answers a dialog the way its confirming button does, once its text entry is closed.
+    private static Vector2? ConfirmButton()
+    {
+        if (Menus.Keyboard is { Active: true })
+            return null;
+        foreach (string name in ConfirmButtons)
+        {
+            if (ButtonCentre(name) is { } at)
+                return at;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The back key. An open text entry takes it itself; an open screen is closed by its own way out; in a
+    /// round it pauses; on the range it asks whether to quit, since Escape is pressed by reflex.
+    /// </summary>
+    private static void Back(RawInput raw)
+    {
+        if (Menus.Keyboard is { Active: true } || Menus.Menu is not { IsOldUI: true } menu)
+            return;
+        raw.Swallow(Key.Escape);
+        if (keyButtonStep >= 0)
+            return;
+        if (menu.ScreenOpen)
+        {
+            if (CloseTarget(menu) is { } close)
+                PressAt(raw, close);
+            else if (Menus.PopupInstance != QuitQuestion || !menu.PopupOpen)
+                AskToQuit(menu);
+            return;
+        }
+        if (ButtonCentre(PauseButton) is { } pause)
+            PressAt(raw, pause);
+        else
+            AskToQuit(menu);
+    }
+
+    private static void AskToQuit(Menus menu) =>
+        menu.Popup2(Loc.L("QuitGame"), Loc.L("QuitGameSure"), QuitQuestion, Loc.L("Quit"), Loc.L("Stay"));
+
+    // The question's first button quits; the popup closes itself on either.
+    private static void AnswerQuitQuestion()
+    {
+        if (Menus.SelectedButton == "PopupTwo1" && Menus.PopupInstance == QuitQuestion)
+        {
+            Menus.PopupInstance = "";
+            Saver.Save();
+            Application.Quit();
+        }
+    }
+
+    /// <summary>
+    /// Where the topmost screen's way out is: its closing backdrop, a button that leaves, goes back or says
+    /// no, a popup's last button, or a rules page (a touch turns it).
+    /// </summary>
+    private static Vector2? CloseTarget(Menus menu)
+    {
+        int top = menu.TopScreenOrder;
+        Vector2? best = null;
+        int bestOrder = int.MinValue;
+        foreach (var b in menu.Buttons)
+        {
+            if (b.IsDestroyed || !b.ActiveInHierarchy || !ClosesItsScreen(b.Name) || b.Transform is not RectTransform rt)
+                continue;
+            int order = Canvas.Of(b)?.EffectiveSortingOrder ?? 0;
+            if (order > bestOrder && order >= top)
+            {
+                bestOrder = order;
+                best = rt.GetScreenRect().Center;
+            }
+        }
+        if (best is null && menu.GetTexture("Rules") is { IsActiveAndEnabled: true } page && page.RectTransform is { } prt)
+            best = prt.GetScreenRect().Center;
+        return best;
+    }
+
+    private static bool ClosesItsScreen(string name)
+    {
+        string first = MenuNames.FirstToken(name);
+        return first is "EXIT" or "PopupTwo2" or "Popup1"
+            || first.EndsWith("Exit", StringComparison.Ordinal)
+            || first.EndsWith("Back", StringComparison.Ordinal)
+            || first.EndsWith("Quit", StringComparison.Ordinal)
+            || first.EndsWith("No", StringComparison.Ordinal);
     }
 
     /// <summary>Turns the swipe aim by a mouse movement; the aim step then eases the view there.</summary>
@@ -163,18 +274,18 @@ public static class DesktopControls
             return;
         looking = look;
         Screen.CursorLocked = look;
-        // The held cursor jumps when it is taken or let go; that jump is not a turn.
-        hadMouse = false;
     }
 
+    // Anything on screen that takes clicks wants the pointer: a screen over the range, a popup, the
+    // loading overlay, a text entry.
     private static bool MenusWantPointer()
     {
         if (Menus.Menu is not { } menu)
             return false;
-        return menu.PopupOpen
+        return menu.ScreenOpen
+            || menu.PopupOpen
             || Menus.LoadingMenu is { ActiveInHierarchy: true }
-            || Menus.Keyboard is { Active: true }
-            || Menus.IsFadingOut;
+            || Menus.Keyboard is { Active: true };
     }
 
     private static bool IsOverButton(Vector2 p)
@@ -213,8 +324,6 @@ public static class DesktopControls
         enabled = false;
         looking = false;
         freed = false;
-        hadMouse = false;
-        lastMouse = Vector2.Zero;
         reloadStep = -1;
         keyButtonStep = -1;
         DegreesPerPixel = 0.12f;
