@@ -7,7 +7,7 @@ public sealed class DesktopOptions
         Usage: Brannock [options]
           --headless                 run without a window or display (nothing is drawn)
           --fullscreen               fill the screen; the game's screen is then the monitor's size
-          --size WxH                 window size in pixels (default 1280x720)
+          --size WxH                 window size in pixels (default 1280x720); a scenario may pin its own
           --data-dir PATH            where saves and preferences live (default ~/.local/share/Brannock)
           --seed N                   seed of the shared random generator
           --frame-time SECONDS       a fixed frame time, for repeatable runs
@@ -17,6 +17,8 @@ public sealed class DesktopOptions
           --summary PATH             write a JSON summary of the run's state when it ends
           --scene NAME               what to open: game (default), test-range, menus-old, menus-new,
                                      or preview:SCREEN (one menu screen over the range, e.g. preview:GameOver)
+          --language NAME            the language to play in: English, Spanish, French or Chinese
+                                     (default: the system's); a scenario may pin its own
           --set KEY=VALUE            override one value of the build configuration (repeatable)
           --help                     this text
         """;
@@ -25,11 +27,14 @@ public sealed class DesktopOptions
 
     public bool FullScreen { get; private set; }
 
-    public int Width { get; private set; } = 1280;
+    public int Width { get; internal set; } = 1280;
 
-    public int Height { get; private set; } = 720;
+    public int Height { get; internal set; } = 720;
 
     public string? DataDirectory { get; private set; }
+
+    /// <summary>The language asked for on the command line, or null for the system's.</summary>
+    public string? Language { get; internal set; }
 
     public int? Seed { get; private set; }
 
@@ -122,6 +127,11 @@ public sealed class DesktopOptions
                     if (Next() is not { Length: > 0 } scene || !IsKnownScene(scene))
                         return Fail(out error, "--scene takes game, test-range, menus-old, menus-new or preview:SCREEN");
                     o.Scene = scene;
+                    break;
+                case "--language":
+                    if (Automation.Scenario.LanguageNamed(Next()) is not { } language)
+                        return Fail(out error, "--language takes " + string.Join(", ", Automation.Scenario.Languages));
+                    o.Language = language;
                     break;
                 case "--set":
                     if (Next() is not { } pair || pair.IndexOf('=', StringComparison.Ordinal) <= 0)

@@ -26,8 +26,6 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        // The language is the user's; every number the game reads or writes is invariant.
-        string language = DesktopDevice.LanguageFromEnvironment();
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Log.ToConsole = true;
@@ -39,6 +37,7 @@ public static class Program
         });
 
         var steps = new List<ScenarioStep>();
+        bool mouseScenario = false;
         if (options.ScenarioPath is { } scenarioPath)
         {
             var loaded = Scenario.Load(scenarioPath, out string why);
@@ -47,8 +46,16 @@ public static class Program
                 Console.Error.WriteLine($"Brannock: {why}");
                 return 2;
             }
-            steps.AddRange(loaded);
+            steps.AddRange(loaded.Steps);
+            mouseScenario = loaded.UsesMouse;
+            // A scenario replays the same way on every machine: its own screen and language win.
+            if (loaded.Screen is { } size)
+                (options.Width, options.Height) = size;
+            if (loaded.Language is { } pinned)
+                options.Language = pinned;
         }
+        // The language is the user's unless asked for; every number the game reads or writes is invariant.
+        string language = options.Language ?? DesktopDevice.LanguageFromEnvironment();
         foreach (var (at, path) in options.ScreenshotsAt)
             steps.Add(new ScenarioStep(StepAction.Screenshot, at, null) { Path = path });
         if (options.QuitAfter is { } quitAfter)
@@ -83,10 +90,11 @@ public static class Program
                 Console.Error.WriteLine($"Brannock: could not open a window: {why}. Run with --headless to play without a display.");
                 return 3;
             }
-            // A player at the window gets mouse and keyboard play; a scenario drives the touch scheme itself.
-            if (options.ScenarioPath is null)
-                Brannock.Game.DesktopControls.Enable();
         }
+        // A player at the window, or a scenario of mouse events, gets mouse and keyboard play; a scenario
+        // of touches drives the touch scheme itself.
+        if ((window is not null && options.ScenarioPath is null) || mouseScenario)
+            Brannock.Game.DesktopControls.Enable();
 
         var runner = new AutomationRunner(steps);
         string exitReason = "running";
@@ -148,7 +156,11 @@ public static class Program
             if (window is not null)
             {
                 if (RaylibWindow.CloseRequested)
+                {
+                    // Closing the window is quitting at once: what the player did is kept.
+                    Saver.Save();
                     return "window closed";
+                }
                 window.PollInput();
             }
             runner.BeforeFrame();

@@ -54,7 +54,7 @@ public sealed class Recorder
         // The last step carries no comma.
         if (body.EndsWith(','))
             body = body[..^1];
-        return "{ \"steps\": [\n" + body + "\n] }\n";
+        return "{ \"screen\": \"1280x720\", \"language\": \"English\", \"steps\": [\n" + body + "\n] }\n";
     }
 
     private Vector2 Touch(string action, Vector2 at, int finger)

@@ -4,7 +4,7 @@ namespace Brannock.Desktop.Automation;
 
 /// <summary>
 /// Plays a scenario's steps into the engine: before each frame, every step that is due, in the file's
-/// order. Touch and key steps write the engine's raw input, as a real device would.
+/// order. Touch, mouse and key steps write the engine's raw input, as a real device or window would.
 /// </summary>
 public sealed class AutomationRunner
 {
@@ -58,6 +58,21 @@ public sealed class AutomationRunner
                 raw.FingerUp(step.Finger);
                 if (step.Finger == 0)
                     raw.MouseButtons[0] = false;
+                break;
+            case StepAction.MouseMove:
+                raw.MouseMove(at);
+                break;
+            case StepAction.MouseMoveBy:
+                raw.MouseMoveBy(step.Motion);
+                break;
+            case StepAction.MouseDown:
+                raw.MouseDown(step.Button);
+                break;
+            case StepAction.MouseUp:
+                raw.MouseUp(step.Button);
+                break;
+            case StepAction.Click:
+                raw.MouseClick(step.Button);
                 break;
             case StepAction.KeyDown:
                 raw.KeyDown(step.Key);

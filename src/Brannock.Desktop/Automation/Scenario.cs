@@ -8,6 +8,11 @@ public enum StepAction
     TouchDown,
     TouchMove,
     TouchUp,
+    MouseMove,
+    MouseMoveBy,
+    MouseDown,
+    MouseUp,
+    Click,
     KeyDown,
     KeyUp,
     Key,
@@ -22,10 +27,19 @@ public enum StepAction
 /// </summary>
 public sealed record ScenarioStep(StepAction Action, double? At, long? Frame)
 {
-    /// <summary>Touch position as fractions of the screen, 0..1 from the bottom-left corner.</summary>
+    /// <summary>Touch or pointer position as fractions of the screen, 0..1 from the bottom-left corner.</summary>
     public Vector2 Position { get; init; }
 
+    /// <summary>Movement of a held cursor in screen pixels, y up.</summary>
+    public Vector2 Motion { get; init; }
+
     public int Finger { get; init; }
+
+    /// <summary>Mouse button: 0 left, 1 right, 2 middle.</summary>
+    public int Button { get; init; }
+
+    /// <summary>The step is a window's mouse event, which the desktop's mouse and keyboard scheme reads.</summary>
+    public bool IsMouse => Action is StepAction.MouseMove or StepAction.MouseMoveBy or StepAction.MouseDown or StepAction.MouseUp or StepAction.Click;
 
     public Key Key { get; init; }
 
@@ -38,11 +52,28 @@ public sealed record ScenarioStep(StepAction Action, double? At, long? Frame)
         Frame is { } f ? frame >= f : time >= At!.Value - 1e-9;
 }
 
-/// <summary>A scenario file: {"steps": [{"at": 1.5, "action": "touchDown", "x": 0.5, "y": 0.5}, ...]}.</summary>
+/// <summary>A scenario: its steps in the file's order, and the screen size and language it pins, if any.</summary>
+public sealed record ScenarioFile(List<ScenarioStep> Steps, (int Width, int Height)? Screen, string? Language)
+{
+    /// <summary>Played with the mouse, as a window's events arrive, rather than with touches.</summary>
+    public bool UsesMouse => Steps.Exists(s => s.IsMouse);
+}
+
+/// <summary>
+/// A scenario file: {"screen": "1280x720", "language": "English", "steps": [{"at": 1.5, "action": "touchDown",
+/// "x": 0.5, "y": 0.5}, ...]}; the screen and the language are optional and make a run the same everywhere.
+/// </summary>
 public static class Scenario
 {
-    /// <summary>The steps of a file in the order they are due, or null with the reason.</summary>
-    public static List<ScenarioStep>? Load(string file, out string error)
+    /// <summary>The languages a scenario or the command line can pin.</summary>
+    public static readonly string[] Languages = { "English", "Spanish", "French", "Chinese" };
+
+    /// <summary>The language of that name, whatever its case; null when the game has no such language.</summary>
+    public static string? LanguageNamed(string? name) =>
+        Array.Find(Languages, l => string.Equals(l, name, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The scenario of a file, or null with the reason.</summary>
+    public static ScenarioFile? Load(string file, out string error)
     {
         string text;
         try
@@ -57,10 +88,12 @@ public static class Scenario
         return Parse(text, out error);
     }
 
-    public static List<ScenarioStep>? Parse(string json, out string error)
+    public static ScenarioFile? Parse(string json, out string error)
     {
         error = "";
         var steps = new List<ScenarioStep>();
+        (int, int)? screen = null;
+        string? language = null;
         try
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
@@ -68,6 +101,24 @@ public static class Scenario
             {
                 error = "a scenario is an object with a \"steps\" array";
                 return null;
+            }
+            if (doc.RootElement.TryGetProperty("screen", out var sc))
+            {
+                if (sc.ValueKind != JsonValueKind.String || !DesktopOptions.TryParseSize(sc.GetString(), out int w, out int h))
+                {
+                    error = "\"screen\" is WIDTHxHEIGHT, for example \"1280x720\"";
+                    return null;
+                }
+                screen = (w, h);
+            }
+            if (doc.RootElement.TryGetProperty("language", out var lang))
+            {
+                language = lang.ValueKind == JsonValueKind.String ? LanguageNamed(lang.GetString()) : null;
+                if (language is null)
+                {
+                    error = "\"language\" is one of " + string.Join(", ", Languages);
+                    return null;
+                }
             }
             int n = 0;
             foreach (var e in list.EnumerateArray())
@@ -87,7 +138,7 @@ public static class Scenario
             error = "the scenario is not valid JSON: " + e.Message;
             return null;
         }
-        return steps;
+        return new ScenarioFile(steps, screen, language);
     }
 
     private static ScenarioStep? ParseStep(JsonElement e, out string why)
@@ -114,7 +165,7 @@ public static class Scenario
         if (!e.TryGetProperty("action", out var act) || act.ValueKind != JsonValueKind.String
             || !Enum.TryParse<StepAction>(act.GetString(), ignoreCase: true, out var action) || int.TryParse(act.GetString(), out _))
         {
-            return Fail(out why, "\"action\" is one of touchDown, touchMove, touchUp, keyDown, keyUp, key, type, screenshot, quit");
+            return Fail(out why, "\"action\" is one of touchDown, touchMove, touchUp, mouseMove, mouseMoveBy, mouseDown, mouseUp, click, keyDown, keyUp, key, type, screenshot, quit");
         }
         var step = new ScenarioStep(action, at, frame);
         int finger = 0;
@@ -123,10 +174,19 @@ public static class Scenario
         step = step with { Finger = finger };
         switch (action)
         {
-            case StepAction.TouchDown or StepAction.TouchMove:
+            case StepAction.TouchDown or StepAction.TouchMove or StepAction.MouseMove:
                 if (!TryFraction(e, "x", out float x) || !TryFraction(e, "y", out float y))
-                    return Fail(out why, "a touch needs \"x\" and \"y\", fractions of the screen from 0 to 1");
+                    return Fail(out why, "a touch or pointer position needs \"x\" and \"y\", fractions of the screen from 0 to 1");
                 return step with { Position = new Vector2(x, y) };
+            case StepAction.MouseMoveBy:
+                if (!TryNumber(e, "dx", out float dx) || !TryNumber(e, "dy", out float dy))
+                    return Fail(out why, "mouseMoveBy needs \"dx\" and \"dy\", pixels (y up)");
+                return step with { Motion = new Vector2(dx, dy) };
+            case StepAction.MouseDown or StepAction.MouseUp or StepAction.Click:
+                int button = 0;
+                if (e.TryGetProperty("button", out var bt) && (bt.ValueKind != JsonValueKind.String || (button = ButtonNamed(bt.GetString())) < 0))
+                    return Fail(out why, "\"button\" is left, right or middle");
+                return step with { Button = button };
             case StepAction.KeyDown or StepAction.KeyUp or StepAction.Key:
                 if (!e.TryGetProperty("key", out var k) || k.ValueKind != JsonValueKind.String
                     || !Enum.TryParse<Key>(k.GetString(), ignoreCase: true, out var key) || key == Key.None || int.TryParse(k.GetString(), out _))
@@ -145,6 +205,23 @@ public static class Scenario
             default:
                 return step;
         }
+    }
+
+    private static int ButtonNamed(string? name) => name switch
+    {
+        "left" => 0,
+        "right" => 1,
+        "middle" => 2,
+        _ => -1,
+    };
+
+    private static bool TryNumber(JsonElement e, string name, out float value)
+    {
+        value = 0;
+        if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number)
+            return false;
+        value = (float)v.GetDouble();
+        return float.IsFinite(value);
     }
 
     private static bool TryFraction(JsonElement e, string name, out float value)
