@@ -99,6 +99,12 @@ public static class DesktopControls
     private static void BeforePoll()
     {
         var raw = Input.Raw;
+        // A button pressed from the keyboard in the last frame is let go now.
+        if (keyButtonStep >= 0)
+        {
+            raw.FingerUp(KeyButtonFinger);
+            keyButtonStep = -1;
+        }
         AnswerQuitQuestion();
         if (raw.WasPressed(Key.Escape))
             Back(raw);
@@ -133,16 +139,11 @@ public static class DesktopControls
         }
         StepReload(raw);
 
-        if (keyButtonStep >= 0)
-        {
-            raw.FingerUp(KeyButtonFinger);
-            keyButtonStep = -1;
-        }
-        else if (Input.GetKeyDown(PauseKey) && ButtonCentre(PauseButton) is { } pause)
+        if (keyButtonStep < 0 && Input.GetKeyDown(PauseKey) && ButtonCentre(PauseButton) is { } pause)
         {
             PressAt(raw, pause);
         }
-        else if (Input.GetKeyDown(Key.Enter) && ConfirmButton() is { } confirm)
+        else if (keyButtonStep < 0 && Input.GetKeyDown(Key.Enter) && ConfirmButton() is { } confirm)
         {
             PressAt(raw, confirm);
         }
@@ -224,7 +225,9 @@ public static class DesktopControls
             if (order > bestOrder && order >= top)
             {
                 bestOrder = order;
-                best = rt.GetScreenRect().Center;
+                // A closing backdrop lies under its screen's panel: it is touched at a corner.
+                var rect = rt.GetScreenRect();
+                best = MenuNames.FirstToken(b.Name) == "EXIT" ? new Vector2(rect.X + 2f, rect.Y + 2f) : rect.Center;
             }
         }
         if (best is null && menu.GetTexture("Rules") is { IsActiveAndEnabled: true } page && page.RectTransform is { } prt)

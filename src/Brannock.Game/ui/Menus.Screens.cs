@@ -27,11 +27,14 @@ public sealed partial class Menus
                 for (int i = 0; i < gui.Transform.ChildCount; i++)
                 {
                     var menu = gui.Transform.GetChild(i).SceneObject;
-                    if (menu.ActiveSelf && menu != FadeMenu)
-                        top = Math.Max(top, LowestScreenOrder(menu.Transform, int.MaxValue));
+                    if (!menu.ActiveSelf || menu == FadeMenu)
+                        continue;
+                    int lowest = LowestScreenOrder(menu.Transform, int.MaxValue);
+                    if (lowest != int.MaxValue)
+                        top = Math.Max(top, lowest);
                 }
             }
-            return top == int.MaxValue ? int.MinValue : top;
+            return top;
         }
     }
 

@@ -21,9 +21,7 @@ public sealed class GyroDesktopControlsTests
 
     private static void MoveMouse(GunsFiringFixture f, Vector2 by)
     {
-        Input.Raw.MousePosition += by;
-        if (Input.Raw.Fingers.ContainsKey(0))
-            Input.Raw.FingerMove(0, Input.Raw.MousePosition);
+        Input.Raw.MouseMoveBy(by);
         f.Host.RunFrame();
     }
 
@@ -52,10 +50,10 @@ public sealed class GyroDesktopControlsTests
         Assert.True(DesktopControls.IsLooking);
         Assert.True(Screen.CursorLocked);
 
-        // The match flow stops the player's input: the cursor is the pointer again.
+        // The match flow holding the trigger (a countdown, the rack's card) keeps the aim the mouse's.
         Guns.AllowFireReload = false;
         f.Host.RunFrames(2);
-        Assert.False(Screen.CursorLocked);
+        Assert.True(Screen.CursorLocked);
 
         DesktopControls.Disable();
         Assert.False(Menus.WindowsExternalInput);
