@@ -148,7 +148,11 @@ public sealed partial class Game
                 Preferences.SetString(FrameRateKey, Num.Format(Application.TargetFrameRate));
                 break;
             case "SettingsKeys":
+                // The page's backdrop only dims: what it covers goes, so the two do not read through each other.
                 StopTask("SettingsSlider");
+                menu.Hid("SettingsDesktop");
+                SetActive(SettingsSensitivityBar, false);
+                SetActive(SettingsSensitivityText, false);
                 menu.Sho("SettingsControls");
                 return true;
             case "SettingsControlsBack":

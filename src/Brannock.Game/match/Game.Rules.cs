@@ -67,7 +67,7 @@ public sealed partial class Game
     }
 
     /// <summary>With keyboard and mouse, the first page says how to play with them; the name it is remembered by stays.</summary>
-    private static string FirstPage(string name) => Menus.WindowsExternalInput && name == "RulesMain" ? "RulesMainExternal" : name;
+    public static string FirstPage(string name) => Menus.WindowsExternalInput && name == "RulesMain" ? "RulesMainExternal" : name;
 
     /// <summary>The picture in the language of the device where it has one, else the plain one.</summary>
     public static Texture? LoadRulesPicture(string name, string suffix)

@@ -216,16 +216,18 @@ public static class GameGui
         var still = Image("SettingsVibrationCoverup 'SettingsCover'", touch, -120f, -22f, 460f, 124f, 73, active: false);
         Text("SettingsNoVibrationText", still.Transform, -120f, -22f, 22, "", 74, color: MainDark, bold: true);
 
+        // Only the sensitivity knob may lie in the band below the middle where a finger moves it: the volume
+        // and the buttons sit above it.
         var desk = Menu("SettingsDesktop", m, active: false).Transform;
         Image("SettingsDesktopPanel 'PanelLarge'", desk, 0f, -40f, 800f, 520f, 70);
-        DesktopRow(desk, "InvertAim", 136f);
-        DesktopRow(desk, "FullScreen", 82f);
-        DesktopRow(desk, "FrameRate", 28f);
-        Text("SettingsVolumeText", desk, 0f, -16f, 24, "", 71, color: MainDark, bold: true);
-        var volume = Image("SettingsVolumeBar 'SliderTrack'", desk, 0f, -56f, 360f, 26f, 71);
-        Image("SettingsVolumeButton 'SliderKnob'", volume.Transform, -33f, -56f, 66f, 66f, 72, pivot: new Vector2(0f, 0.5f));
-        var keys = Image("SettingsKeys B 'ButtonGold'", desk, 0f, -250f, 260f, 56f, 71);
-        Label(keys, "SettingsKeysText", 24, Key("Controls"), color: TimerInk);
+        var keys = Image("SettingsKeys B 'ButtonGold'", desk, 290f, 189f, 180f, 50f, 71);
+        Label(keys, "SettingsKeysText", 22, Key("Controls"), color: TimerInk);
+        Text("SettingsVolumeText", desk, 0f, 132f, 24, "", 71, color: MainDark, bold: true);
+        var volume = Image("SettingsVolumeBar 'SliderTrack'", desk, 0f, 92f, 360f, 26f, 71);
+        Image("SettingsVolumeButton 'SliderKnob'", volume.Transform, -33f, 92f, 66f, 66f, 72, pivot: new Vector2(0f, 0.5f));
+        DesktopChoice(desk, "InvertAim", -262f);
+        DesktopChoice(desk, "FullScreen", 0f);
+        DesktopChoice(desk, "FrameRate", 262f);
 
         Text("SettingsSensitivityText", m, 0f, -110f, 24, Key("Sensitivity"), 71, color: MainDark, bold: true);
         var bar = Image("SettingsSensitivityBar 'SliderTrack'", m, 0f, -166f, 360f, 26f, 71);
@@ -233,11 +235,11 @@ public static class GameGui
         BuildControls(m);
     }
 
-    // A setting's name on the left and its value on a button at the right; a press steps the value.
-    private static void DesktopRow(Transform desk, string setting, float y)
+    // A setting's name over a button that shows its value; a press steps the value.
+    private static void DesktopChoice(Transform desk, string setting, float x)
     {
-        Text("Settings" + setting + "Label", desk, -350f, y, 24, Key(setting), 71, TextAnchor.MiddleLeft, bold: true);
-        var button = Image("Settings" + setting + " B 'ButtonWide'", desk, 250f, y, 220f, 48f, 71);
+        Text("Settings" + setting + "Label", desk, x, 40f, 20, Key(setting), 71, bold: true);
+        var button = Image("Settings" + setting + " B 'ButtonWide'", desk, x, 0f, 230f, 44f, 71);
         Label(button, "Settings" + setting + "Text", 22, "");
     }
 
@@ -256,8 +258,8 @@ public static class GameGui
         {
             string n = Num.Format(i);
             float y = 128f - (i - 1) * 52f;
-            Text("SettingsControlsKey" + n, page, -410f, y, 22, Key("CT_Key" + n), 77, TextAnchor.MiddleLeft, Currency, bold: true);
-            Text("SettingsControlsDoes" + n, page, -190f, y, 22, Key("CT_Does" + n), 77, TextAnchor.MiddleLeft, bold: true);
+            Text("SettingsControlsKey" + n, page, -410f, y, 22, Key("ControlsKey" + n), 77, TextAnchor.MiddleLeft, Currency, bold: true);
+            Text("SettingsControlsDoes" + n, page, -190f, y, 22, Key("ControlsDoes" + n), 77, TextAnchor.MiddleLeft, bold: true);
         }
     }
 
