@@ -219,12 +219,12 @@ public static class GameGui
         // Only the sensitivity knob may lie in the band below the middle where a finger moves it: the volume
         // and the buttons sit above it.
         var desk = Menu("SettingsDesktop", m, active: false).Transform;
-        Image("SettingsDesktopPanel 'PanelLarge'", desk, 0f, -40f, 800f, 520f, 70);
+        Image("SettingsDesktopPanel 'PanelLarge'", desk, 0f, -10f, 800f, 460f, 70);
         var keys = Image("SettingsKeys B 'ButtonGold'", desk, 290f, 189f, 180f, 50f, 71);
         Label(keys, "SettingsKeysText", 22, Key("Controls"), color: TimerInk);
-        Text("SettingsVolumeText", desk, 0f, 132f, 24, "", 71, color: MainDark, bold: true);
-        var volume = Image("SettingsVolumeBar 'SliderTrack'", desk, 0f, 92f, 360f, 26f, 71);
-        Image("SettingsVolumeButton 'SliderKnob'", volume.Transform, -33f, 92f, 66f, 66f, 72, pivot: new Vector2(0f, 0.5f));
+        Text("SettingsVolumeText", desk, 0f, 128f, 24, "", 71, color: MainDark, bold: true);
+        var volume = Image("SettingsVolumeBar 'SliderTrack'", desk, 0f, 88f, 360f, 26f, 71);
+        Image("SettingsVolumeButton 'SliderKnob'", volume.Transform, -33f, 88f, 66f, 66f, 72, pivot: new Vector2(0f, 0.5f));
         DesktopChoice(desk, "InvertAim", -262f);
         DesktopChoice(desk, "FullScreen", 0f);
         DesktopChoice(desk, "FrameRate", 262f);
@@ -251,7 +251,7 @@ public static class GameGui
     {
         var page = Menu("SettingsControls", m, active: false).Transform;
         Backdrop("DARK", page, 75, Dim);
-        Image("SettingsControlsPanel 'PanelLarge'", page, 0f, -40f, 900f, 520f, 76);
+        Image("SettingsControlsPanel 'PanelLarge'", page, 0f, -30f, 900f, 500f, 76);
         Text("SettingsControlsTitle", page, 0f, 189f, 32, Key("Controls"), 77, bold: true);
         Image("SettingsControlsBack B,1.4,1.4 'ButtonBack'", page, -402f, 189f, 56f, 56f, 77);
         for (int i = 1; i <= ControlsLines; i++)
