@@ -38,10 +38,12 @@ public sealed class RaylibWindow : IRenderBackend, IDisposable
     private bool disposed;
     private bool windowFocused;
     private (int Width, int Height) windowSize;
+    private bool fullScreen;
 
     private RaylibWindow(WindowOptions options, int width, int height)
     {
         this.options = options;
+        fullScreen = options.FullScreen;
         GameWidth = width;
         GameHeight = height;
         windowFocused = Rl.IsWindowFocused();
@@ -119,14 +121,19 @@ public sealed class RaylibWindow : IRenderBackend, IDisposable
         return window;
     }
 
-    /// <summary>Reads this frame's mouse, keys and text into the engine's raw input; F11 and Alt+Enter toggle full screen.</summary>
+    /// <summary>
+    /// Reads this frame's mouse, keys and text into the engine's raw input. F11 and Alt+Enter toggle full
+    /// screen; the window also follows a change the game made to <see cref="Screen.FullScreen"/>.
+    /// </summary>
     public void PollInput()
     {
         bool alt = Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt);
         if (Rl.IsKeyPressed(KeyboardKey.F11) || (alt && Rl.IsKeyPressed(KeyboardKey.Enter)))
-        {
-            Rl.ToggleBorderlessWindowed();
             Screen.FullScreen = !Screen.FullScreen;
+        if (Screen.FullScreen != fullScreen)
+        {
+            fullScreen = Screen.FullScreen;
+            Rl.ToggleBorderlessWindowed();
             input.Resync();
         }
         // Only changes count: a virtual screen without a window manager never focuses the window at all.

@@ -23,6 +23,7 @@ public class CatalogTests
     [InlineData("SignPractice")]
     [InlineData("SignInvite")]
     [InlineData("RulesMain")]
+    [InlineData("RulesMainExternal")]
     [InlineData("RulesShadow")]
     [InlineData("RulesPlate")]
     [InlineData("RulesFlip")]

@@ -41,7 +41,7 @@ public sealed partial class Game
 
         if (TheTexture == AllRules)
         {
-            var current = Menus.WindowsExternalInput ? Resources.LoadTexture("RulesMainExternal") : LoadRulesPicture("RulesMain", suffix);
+            var current = LoadRulesPicture(FirstPage("RulesMain"), suffix);
             for (int i = 0; i <= RulesPages.Length; i++)
             {
                 page.Texture = current;
@@ -54,7 +54,7 @@ public sealed partial class Game
         else
         {
             Saver.Set(TheTexture, "No");
-            page.Texture = LoadRulesPicture(TheTexture, suffix);
+            page.Texture = LoadRulesPicture(FirstPage(TheTexture), suffix);
             yield return NoFingerDown;
             yield return FingerDown;
         }
@@ -65,6 +65,9 @@ public sealed partial class Game
         page.Enabled = false;
         menu.Hid("Rules");
     }
+
+    /// <summary>With keyboard and mouse, the first page says how to play with them; the name it is remembered by stays.</summary>
+    public static string FirstPage(string name) => Menus.WindowsExternalInput && name == "RulesMain" ? "RulesMainExternal" : name;
 
     /// <summary>The picture in the language of the device where it has one, else the plain one.</summary>
     public static Texture? LoadRulesPicture(string name, string suffix)

@@ -5,7 +5,8 @@ using Brannock.Engine.UI;
 
 namespace Brannock.Game;
 
-// The settings screen: gyroscope or swipe aiming, vibration, and the swipe-sensitivity slider.
+// The settings screen: gyroscope or swipe aiming, vibration, and the swipe-sensitivity slider; on the
+// desktop, the rows of Game.DesktopSettings in place of the two switches.
 public sealed partial class Game
 {
     /// <summary>Half the slider's travel, per unit of <see cref="Settings.Scale"/>: sensitivity 1 ± 1 at its ends.</summary>
@@ -45,6 +46,18 @@ public sealed partial class Game
         menu.Sho("Settings");
         menu.Hid("Ticker");
         StopTask("SettingsSlider");
+        bool desktop = Menus.WindowsExternalInput;
+        menu.Hid("SettingsControls");
+        if (desktop)
+        {
+            menu.Hid("SettingsTouch");
+            menu.Sho("SettingsDesktop");
+        }
+        else
+        {
+            menu.Sho("SettingsTouch");
+            menu.Hid("SettingsDesktop");
+        }
 
         bool canVibrate = Engine.Device.Provider.SupportsVibration;
         SetActive(SettingsVibration, canVibrate);
@@ -57,6 +70,10 @@ public sealed partial class Game
         SetActive(SettingsSensitivityBar, !Gyro.UseGyro);
         SetActive(SettingsSensitivityText, !Gyro.UseGyro);
         SetText(SettingsVibrationText, Loc.L(Guns.UseVibration ? "Vibration" : "NoVibration"));
+        if (desktop)
+            ShowDesktopValues();
+        else
+            SetText(SettingsSensitivityText, Loc.L("Sensitivity"));
 
         if (SettingsSensitivityButton?.SceneObject.Transform is RectTransform knob)
             knob.AnchoredPosition = knob.AnchoredPosition with { X = KnobForSensitivity(Gyro.SwipeSensitivity, SliderScale) };
@@ -68,8 +85,10 @@ public sealed partial class Game
     {
         while (true)
         {
+            RectTransform? moved = null;
             if (!Gyro.UseGyro && SettingsSensitivityButton?.SceneObject.Transform is RectTransform knob)
             {
+                moved = knob;
                 float scale = SliderScale;
                 var touches = Menus.Touches;
                 for (int i = 0; i < touches.Count; i++)
@@ -79,6 +98,8 @@ public sealed partial class Game
                         knob.AnchoredPosition = knob.AnchoredPosition with { X = KnobForFinger(touch.position.X, Screen.Width, scale) };
                 }
             }
+            if (Menus.WindowsExternalInput)
+                DesktopSliderStep(moved, SliderScale);
             yield return null;
         }
     }
@@ -92,6 +113,10 @@ public sealed partial class Game
         FindSettingsReferences(menu);
         if (!Gyro.UseGyro && SettingsSensitivityButton?.SceneObject.Transform is RectTransform knob)
             Gyro.AdjustSwipeSensitivity(SensitivityForKnob(knob.AnchoredPosition.X, SliderScale));
+        if (volumeMoved)
+            KeepVolume();
+        if (Menus.WindowsExternalInput && DesktopSettingPressed(Name, menu))
+            return;
 
         switch (Name)
         {
@@ -108,6 +133,7 @@ public sealed partial class Game
                 ShowSettings();
                 break;
             case "SettingsBack":
+                menu.Hid("SettingsControls");
                 menu.Hid("Settings");
                 menu.Sho("Ticker");
                 StopTask("SettingsSlider");
@@ -150,6 +176,7 @@ public sealed partial class Game
         SettingsVibrationText ??= menu.GetText("SettingsVibrationText");
         SettingsSensitivityText ??= menu.GetText("SettingsSensitivityText");
         SettingsNoVibrationText ??= menu.GetText("SettingsNoVibrationText");
+        FindDesktopSettingsReferences(menu);
     }
 
     private static void SetActive(Component? part, bool active)

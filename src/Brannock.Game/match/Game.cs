@@ -99,6 +99,8 @@ public sealed partial class Game : Component
         CountUnlocks();
         AddCurrency(Curr.Coins, 0);
         AddSummaryFields();
+        if (Menus.WindowsExternalInput)
+            ApplyDesktopSettings();
         Menu.StartLoadGame(0);
     }
 
@@ -155,6 +157,8 @@ public sealed partial class Game : Component
         if (menu is null)
             return;
         menu.CheckButtons();
+        if (Menus.WindowsExternalInput)
+            KeepFullScreen();
 
         // Books a point for the opponent: a debugging aid that would cost a desktop player points.
         if (Application.IsDevelopmentBuild && Input.GetKeyDown(Key.Space))

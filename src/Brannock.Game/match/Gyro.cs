@@ -13,6 +13,7 @@ public sealed class Gyro : Component
 {
     public const string UseGyroKey = "UseGyro";
     public const string SwipeSensitivityKey = "SwipeSensitivity";
+    public const string InvertAimKey = "InvertAim";
     public const float MinSwipeSensitivity = 0.1f;
     public const float MaxSwipeSensitivity = 1.9f;
     public const float DefaultTiltOffset = 24f;
@@ -57,6 +58,9 @@ public sealed class Gyro : Component
     public static float TiltOffset = DefaultTiltOffset;
     public static float SwipeSensitivity = 1f;
     public static bool InvertSwipe;
+
+    /// <summary>The player's choice to turn the vertical aim the other way; it flips the scene's own direction.</summary>
+    public static bool InvertAim;
     public static bool AllowingMovement;
     public static bool AllowingTurning;
     public static Transform? TheTransform;
@@ -90,6 +94,7 @@ public sealed class Gyro : Component
         UseGyro = stored == "true";
         ToggleGyro(UseGyro);
 
+        InvertAim = Preferences.GetString(InvertAimKey) == "true";
         TheTransform = Transform;
         CopySwitches();
     }
@@ -109,7 +114,7 @@ public sealed class Gyro : Component
 
     private void CopySwitches()
     {
-        InvertSwipe = SwipeIsInverted;
+        InvertSwipe = SwipeIsInverted != InvertAim;
         AllowingMovement = AllowMovement;
         AllowingTurning = AllowTurning;
     }
@@ -130,6 +135,15 @@ public sealed class Gyro : Component
             UseGyro = false;
             Preferences.SetString(UseGyroKey, "false");
         }
+    }
+
+    /// <summary>The vertical aim turned the other way (or back); the choice is kept.</summary>
+    public static void ToggleInvertAim(bool ShouldInvert)
+    {
+        if (ShouldInvert != InvertAim)
+            InvertSwipe = !InvertSwipe;
+        InvertAim = ShouldInvert;
+        Preferences.SetString(InvertAimKey, ShouldInvert ? "true" : "false");
     }
 
     public static void AdjustSwipeSensitivity(float Value)
@@ -273,6 +287,7 @@ public sealed class Gyro : Component
         TiltOffset = DefaultTiltOffset;
         SwipeSensitivity = 1f;
         InvertSwipe = false;
+        InvertAim = false;
         AllowingMovement = false;
         AllowingTurning = false;
         TheTransform = null;

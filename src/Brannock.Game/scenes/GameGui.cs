@@ -197,24 +197,70 @@ public static class GameGui
 
     // Aiming and vibration switches and the swipe-sensitivity slider. The slider's bar is centred on the
     // screen below its middle, where the knob follows the finger; the knob is placed by its left end.
+    // A desktop player gets a taller panel with the mouse's, window's and sound's settings instead of the
+    // switches that never apply there, and a page listing the keys.
     private static void BuildSettings(Transform g)
     {
         var m = Menu("Settings 0,0", g, active: false).Transform;
-        Image("SettingsPanel 'PanelLarge'", m, 0f, -10f, 800f, 460f, 70);
+        var touch = Menu("SettingsTouch", m).Transform;
+        Image("SettingsPanel 'PanelLarge'", touch, 0f, -10f, 800f, 460f, 70);
         Text("SettingsTitle", m, 0f, 189f, 32, Key("Settings"), 71, bold: true);
         Image("SettingsBack B,1.4,1.4 'ButtonBack'", m, -352f, 189f, 56f, 56f, 71);
-        var gyro = Image("SettingsGyroscope B", m, -290f, 100f, 104f, 104f, 71);
+        var gyro = Image("SettingsGyroscope B", touch, -290f, 100f, 104f, 104f, 71);
         Label(gyro, "SettingsGyroscopeText", 28, Key("Gyroscope"), 76f, align: TextAnchor.MiddleLeft);
-        var cover = Image("SettingsSwipeCoverup 'SettingsCover'", m, -120f, 100f, 460f, 124f, 73, active: false);
+        var cover = Image("SettingsSwipeCoverup 'SettingsCover'", touch, -120f, 100f, 460f, 124f, 73, active: false);
         Text("SettingsNoGyroText", cover.Transform, -120f, 100f, 22, Key("NoGyroDevice"), 74, color: MainDark, bold: true);
-        var vibration = Image("SettingsVibration B", m, -290f, -22f, 104f, 104f, 71);
+        var vibration = Image("SettingsVibration B", touch, -290f, -22f, 104f, 104f, 71);
         Label(vibration, "SettingsVibrationText", 28, Key("Vibration"), 76f, align: TextAnchor.MiddleLeft);
         // Where the device cannot vibrate the switch goes and this says why; the line is set when the screen opens.
-        var still = Image("SettingsVibrationCoverup 'SettingsCover'", m, -120f, -22f, 460f, 124f, 73, active: false);
+        var still = Image("SettingsVibrationCoverup 'SettingsCover'", touch, -120f, -22f, 460f, 124f, 73, active: false);
         Text("SettingsNoVibrationText", still.Transform, -120f, -22f, 22, "", 74, color: MainDark, bold: true);
+
+        // Only the sensitivity knob may lie in the band below the middle where a finger moves it: the volume
+        // and the buttons sit above it.
+        var desk = Menu("SettingsDesktop", m, active: false).Transform;
+        Image("SettingsDesktopPanel 'PanelLarge'", desk, 0f, -10f, 800f, 460f, 70);
+        var keys = Image("SettingsKeys B 'ButtonGold'", desk, 290f, 189f, 180f, 50f, 71);
+        Label(keys, "SettingsKeysText", 22, Key("Controls"), color: TimerInk);
+        Text("SettingsVolumeText", desk, 0f, 128f, 24, "", 71, color: MainDark, bold: true);
+        var volume = Image("SettingsVolumeBar 'SliderTrack'", desk, 0f, 88f, 360f, 26f, 71);
+        Image("SettingsVolumeButton 'SliderKnob'", volume.Transform, -33f, 88f, 66f, 66f, 72, pivot: new Vector2(0f, 0.5f));
+        DesktopChoice(desk, "InvertAim", -262f);
+        DesktopChoice(desk, "FullScreen", 0f);
+        DesktopChoice(desk, "FrameRate", 262f);
+
         Text("SettingsSensitivityText", m, 0f, -110f, 24, Key("Sensitivity"), 71, color: MainDark, bold: true);
         var bar = Image("SettingsSensitivityBar 'SliderTrack'", m, 0f, -166f, 360f, 26f, 71);
         Image("SettingsSensitivityButton 'SliderKnob'", bar.Transform, -33f, -166f, 66f, 66f, 72, pivot: new Vector2(0f, 0.5f));
+        BuildControls(m);
+    }
+
+    // A setting's name over a button that shows its value; a press steps the value.
+    private static void DesktopChoice(Transform desk, string setting, float x)
+    {
+        Text("Settings" + setting + "Label", desk, x, 40f, 20, Key(setting), 71, bold: true);
+        var button = Image("Settings" + setting + " B 'ButtonWide'", desk, x, 0f, 230f, 44f, 71);
+        Label(button, "Settings" + setting + "Text", 22, "");
+    }
+
+    /// <summary>The keys a desktop player has, one line each: the key and what it does, from the table.</summary>
+    public const int ControlsLines = 8;
+
+    // Over the settings screen; its backdrop keeps clicks off the settings below.
+    private static void BuildControls(Transform m)
+    {
+        var page = Menu("SettingsControls", m, active: false).Transform;
+        Backdrop("DARK", page, 75, Dim);
+        Image("SettingsControlsPanel 'PanelLarge'", page, 0f, -30f, 900f, 500f, 76);
+        Text("SettingsControlsTitle", page, 0f, 189f, 32, Key("Controls"), 77, bold: true);
+        Image("SettingsControlsBack B,1.4,1.4 'ButtonBack'", page, -402f, 189f, 56f, 56f, 77);
+        for (int i = 1; i <= ControlsLines; i++)
+        {
+            string n = Num.Format(i);
+            float y = 128f - (i - 1) * 52f;
+            Text("SettingsControlsKey" + n, page, -410f, y, 22, Key("ControlsKey" + n), 77, TextAnchor.MiddleLeft, Currency, bold: true);
+            Text("SettingsControlsDoes" + n, page, -190f, y, 22, Key("ControlsDoes" + n), 77, TextAnchor.MiddleLeft, bold: true);
+        }
     }
 
     // The store's timed prize; a touch beside the panel closes it.

@@ -16,7 +16,7 @@ public static class GuiPreview
     /// <summary>The menus that <see cref="Show"/> knows how to fill.</summary>
     public static readonly string[] Screens =
     {
-        "Range", "Round", "Hover", "Upgrade", "Rules", "Settings", "Store", "Leaderboards", "Friend", "Login",
+        "Range", "Round", "Hover", "Upgrade", "Rules", "RulesMain", "Settings", "Controls", "Store", "Leaderboards", "Friend", "Login",
         "More", "GameOver", "Practice", "VideoGoldMenu", "Popup", "Question", "Loading",
     };
 
@@ -106,7 +106,15 @@ public static class GuiPreview
                 rules.Texture = Resources.LoadTexture("RulesFlip");
                 rules.Enabled = true;
                 break;
+            case "RulesMain":
+                // The first page as the player's input has it: the tutorial's card and the help's first page.
+                menu.Sho("Rules");
+                var first = menu.GetTexture("Rules")!;
+                first.Texture = Game.LoadRulesPicture(Game.FirstPage("RulesMain"), RangeSigns.LanguageSuffix(Settings.Language));
+                first.Enabled = true;
+                break;
             case "Settings":
+            case "Controls":
                 menu.Sho("Crosshair");
                 menu.Sho("Settings");
                 Set("SettingsGyroscopeText", Loc.L("NoGyroscope"));
@@ -114,6 +122,25 @@ public static class GuiPreview
                 menu.Sho("SettingsSwipeCoverup");
                 var knob = (RectTransform)menu.GetTexture("SettingsSensitivityButton")!.SceneObject.Transform;
                 knob.AnchoredPosition = new Vector2((1.3f - 1f) * 90f * Settings.Scale - 16.5f * Settings.Scale, 0f);
+                if (Menus.WindowsExternalInput)
+                {
+                    menu.Hid("SettingsTouch");
+                    menu.Sho("SettingsDesktop");
+                    Set("SettingsInvertAimText", Loc.L("Off"));
+                    Set("SettingsFullScreenText", Loc.L("On"));
+                    Set("SettingsFrameRateText", Loc.L("FramesPerSecond", "60"));
+                    Set("SettingsVolumeText", Loc.L("Volume", "80"));
+                    Set("SettingsSensitivityText", Loc.L("MouseSensitivity", "1.30"));
+                    var volume = (RectTransform)menu.GetTexture("SettingsVolumeButton")!.SceneObject.Transform;
+                    volume.AnchoredPosition = new Vector2(Game.KnobForVolume(0.8f, Settings.Scale), 0f);
+                }
+                if (screen == "Controls")
+                {
+                    menu.Hid("SettingsDesktop");
+                    menu.Hid("SettingsSensitivityBar");
+                    menu.Hid("SettingsSensitivityText");
+                    menu.Sho("SettingsControls");
+                }
                 break;
             case "Store":
                 menu.Sho("Store");

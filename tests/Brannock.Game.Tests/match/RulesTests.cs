@@ -101,7 +101,7 @@ public sealed class RulesTests
         Saver.Set("RulesTire", "No");
         var expected = HelpOrder.Select(p => p + suffix).ToArray();
         if (externalInput)
-            expected[0] = "RulesMainExternal";
+            expected[0] = "RulesMainExternal" + suffix;
 
         for (int visit = 0; visit < 2; visit++)
         {

@@ -188,8 +188,10 @@ internal sealed class SoakInput
             float yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
             float pitch = -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * 180f / MathF.PI;
             // The view's angles are not kept in a range: steer to the nearest equal angle.
-            var next = aimFinger + new Vector2(Turn(yaw - Gyro.Rotation.Y) * k, -Turn(pitch - Gyro.Rotation.X) * k);
-            if (next.X < 1f || next.X >= Screen.Width * 0.5f || next.Y < 1f || next.Y >= Screen.Height - 1f)
+            var wanted = aimFinger + new Vector2(Turn(yaw - Gyro.Rotation.Y) * k, -Turn(pitch - Gyro.Rotation.X) * k);
+            // As far as the left half allows: at a low sensitivity one turn takes several swipes.
+            var next = Vector2.Clamp(wanted, Vector2.One, new Vector2(Screen.Width * 0.5f - 1f, Screen.Height - 2f));
+            if (next == aimFinger && wanted != aimFinger)
             {
                 // Out of room on the left half: lift the finger and take a new grip, as a player would.
                 ReleaseAim();

@@ -5,8 +5,8 @@ namespace Brannock.AssetGen.Pictures;
 
 /// <summary>
 /// The rules pages (896 x 504, shown full-screen): a title, a drawing of the mode's targets and a
-/// few short lines. English has the bare name, other languages "_ES", "_FR", "_CN"; the page for an
-/// external keyboard and mouse exists in English only, as the game loads it.
+/// few short lines. English has the bare name, other languages "_ES", "_FR", "_CN"; the first page has a
+/// twin for keyboard and mouse play, which is clicked away rather than tapped.
 /// </summary>
 internal static class Rules
 {
@@ -14,7 +14,7 @@ internal static class Rules
     public const int Width = 1024, Height = 576;
     public const float Stored = 0.875f;
 
-    private sealed record Page(string Name, string Art, string[] Title, string[][] Lines, bool EnglishOnly = false);
+    private sealed record Page(string Name, string Art, string[] Title, string[][] Lines, bool Mouse = false);
 
     // Each text: English, Spanish, French, Chinese.
     private static readonly Page[] Pages =
@@ -26,13 +26,14 @@ internal static class Rules
             ["Drag the reload button down to reload.", "Arrastra hacia abajo el botón de recarga para recargar.", "Fais glisser le bouton de recharge vers le bas pour recharger.", "向下拖动装弹按钮来装弹。"],
             ["Outscore your opponent in 40 seconds!", "¡Consigue más puntos que tu rival en 40 segundos!", "Marque plus de points que ton adversaire en 40 secondes !", "在40秒内得分超过对手！"],
         ]),
-        new("RulesMainExternal", "mouse", ["HOW TO PLAY", "", "", ""],
+        new("RulesMainExternal", "mouse", ["HOW TO PLAY", "CÓMO JUGAR", "COMMENT JOUER", "玩法"],
         [
-            ["Move the mouse to aim.", "", "", ""],
-            ["Click to fire.", "", "", ""],
-            ["Press R to reload.", "", "", ""],
-            ["Shoot a sign to choose what to do. Outscore your opponent in 40 seconds!", "", "", ""],
-        ], EnglishOnly: true),
+            ["Move the mouse to aim and click to fire.", "Mueve el ratón para apuntar, haz clic para disparar.", "Bouge la souris pour viser, clique pour tirer.", "移动鼠标瞄准，单击开火。"],
+            ["Press R to reload and P to pause.", "R recarga, P hace una pausa.", "R recharge, P met en pause.", "按 R 装弹，按 P 暂停。"],
+            ["Tab frees the cursor or takes it back. Escape closes a screen; F11 or Alt+Enter: full screen.", "Tab suelta o recupera el cursor. Esc cierra una pantalla; F11 o Alt+Intro: pantalla completa.", "Tab libère ou reprend le curseur, Échap ferme un écran, F11 : plein écran.", "Tab 释放或重新锁定光标。Esc 关闭界面；F11 或 Alt+Enter 切换全屏。"],
+            ["Shoot a sign to choose what to do; every key: Settings, Controls.", "Dispara a un cartel para elegir; todas las teclas: Ajustes, Controles.", "Tire sur un panneau pour choisir ; toutes les touches : Réglages, Commandes.", "射击标牌来选择要做的事；全部按键见“设置”中的“按键说明”。"],
+            ["Outscore your opponent in 40 seconds!", "¡Gana a tu rival en 40 segundos!", "Bats ton adversaire en 40 secondes !", "在40秒内得分超过对手！"],
+        ], Mouse: true),
         new("RulesShadow", "silhouette", ["SILHOUETTE", "SILUETA", "SILHOUETTE", "人形靶"],
         [
             ["Hit the silhouettes as they walk up and down the range.", "Acierta a las siluetas mientras avanzan y retroceden por la galería.", "Touche les silhouettes pendant qu'elles avancent et reculent sur le stand.", "人形靶会在靶道上来回移动，击中它们。"],
@@ -85,6 +86,7 @@ internal static class Rules
     ];
 
     private static readonly string[] TapToContinue = ["TAP TO CONTINUE", "TOCA PARA CONTINUAR", "TOUCHE POUR CONTINUER", "点击继续"];
+    private static readonly string[] ClickToContinue = ["CLICK TO CONTINUE", "HAZ CLIC PARA CONTINUAR", "CLIQUE POUR CONTINUER", "单击继续"];
 
     public static IEnumerable<Asset> All(Words words)
     {
@@ -92,14 +94,12 @@ internal static class Rules
         {
             for (int li = 0; li < Art.Languages.Length; li++)
             {
-                if (p.EnglishOnly && li > 0)
-                    break;
                 string lang = Art.Languages[li];
                 string code = Art.Code(lang);
                 int k = li;
-                string tap = words.Get(lang, "TapToContinue", TapToContinue[0], TapToContinue[1], TapToContinue[2], TapToContinue[3]);
-                if (p.EnglishOnly)
-                    tap = "CLICK TO CONTINUE";
+                string tap = p.Mouse
+                    ? ClickToContinue[k]
+                    : words.Get(lang, "TapToContinue", TapToContinue[0], TapToContinue[1], TapToContinue[2], TapToContinue[3]);
                 yield return new Asset($"{p.Name}{(code.Length > 0 ? "_" + code : "")}.png", $"rules page \"{p.Title[0]}\", {lang}",
                     () => Gfx.Render((int)(Width * Stored), (int)(Height * Stored), Stored, c => Draw(c, p, k, lang, tap.ToUpperInvariant())));
             }
