@@ -65,6 +65,8 @@ public static class DesktopControls
         enabled = true;
         Menus.WindowsExternalInput = true;
         Input.BeforePoll = PollAction;
+        AutomationSummary.Add("cursorHeld", static () => Screen.CursorLocked);
+        AutomationSummary.Add("aim", static () => new Dictionary<string, float> { ["pitch"] = MathF.Round(Gyro.Rotation.X, 3), ["yaw"] = MathF.Round(Gyro.Rotation.Y, 3) });
     }
 
     public static void Disable()

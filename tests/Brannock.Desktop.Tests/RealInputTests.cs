@@ -1,0 +1,306 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Brannock.Game;
+using Brannock.Game.Scenes;
+
+namespace Brannock.Desktop.Tests;
+
+/// <summary>
+/// The built game in a real window under a virtual screen, played the way a person plays it: real X
+/// mouse and keyboard events (xdotool) into the window, no scenario. Where a click must land is read off
+/// the same game laid out headless at the same size.
+/// </summary>
+public sealed class RealInputTests : IDisposable
+{
+    private const int Width = 1280;
+    private const int Height = 720;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "brannock-real-" + Guid.NewGuid().ToString("N"));
+
+    public RealInputTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>What the player's clicks and turns need, from the game laid out headless at the window's size.</summary>
+    private sealed record Layout(Vector2 TurnToPractice, float DegreesPerPixel, Vector2 LoginOk, Vector2 LoginOkPaint, Vector2 QuitYes, float StartYaw);
+
+    private static Layout ReadLayout()
+    {
+        using var host = new HeadlessHost(width: Width, height: Height);
+        GameScene.Register();
+        host.Boot(GameScene.Index);
+        if (!host.RunUntil(() => Brannock.Game.Game.This is not null && Menus.GameMode == 0 && !Menus.LoadingGame, 900))
+            throw new InvalidOperationException("the range never came up headless");
+        host.RunFrames(30);
+        var camera = HeadlessHost.Find("Camera").Transform;
+        var (min, max) = GameScene.Content!.PracticeTargets[1]!.GetComponentInChildren<Collider>()!.WorldBounds;
+        var to = Vector3.Normalize((min + max) * 0.5f - camera.Position);
+        float yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
+        float pitch = -MathF.Asin(to.Y) * 180f / MathF.PI;
+        var turn = new Vector2(Euler.Signed(yaw - Gyro.Rotation.Y), Euler.Signed(pitch - Gyro.Rotation.X));
+        var menu = Menus.Menu!;
+        menu.Sho("Login");
+        var ok = WindowPoint(menu.GetTexture("LoginSubmit")!);
+        // Beside its label, where the button shows its own colour.
+        var okRect = menu.GetTexture("LoginSubmit")!.RectTransform!.GetScreenRect();
+        var okPaint = new Vector2(okRect.X + okRect.Width * 0.12f, ok.Y);
+        menu.Hid("Login");
+        menu.Popup2("head", "text", "probe", "yes", "no");
+        var yes = WindowPoint(menu.GetTexture("PopupTwo1")!);
+        return new Layout(turn, DesktopControls.DegreesPerPixel * Gyro.SwipeSensitivity, ok, okPaint, yes, Gyro.Rotation.Y);
+    }
+
+    // The game's screen has its origin at the bottom-left; X's at the top-left.
+    private static Vector2 WindowPoint(Engine.UI.Image image)
+    {
+        var c = image.RectTransform!.GetScreenRect().Center;
+        return new Vector2(c.X, Height - c.Y);
+    }
+
+    [Fact]
+    public void A_new_player_with_a_mouse_plays_a_practice_from_the_first_card_and_quits_from_the_range()
+    {
+        var layout = ReadLayout();
+        using var screen = VirtualScreen.Start($"{Width}x{Height}");
+        using var game = Start(screen.Display);
+        var x = new XInput(screen.Display);
+        x.WaitForWindow();
+        x.Wait(3);
+
+        // The first-launch card: one click anywhere turns it away, and the cursor is held for aiming.
+        x.Run("mousemove", "640", "500");
+        x.Click();
+        x.Wait(1.5);
+        // The first motion after the cursor is taken is where it was put; then the turn is exact.
+        x.Run("mousemove_relative", "--", "1", "0");
+        x.Wait(0.3);
+        x.Turn(layout.TurnToPractice / layout.DegreesPerPixel);
+        x.Wait(1.5);
+        // The gun's spread may carry a shot past so small a target: the player shoots until the name box is up.
+        for (int shot = 0; shot < 8 && !x.IsGreen(layout.LoginOkPaint); shot++)
+        {
+            x.Click();
+            x.Wait(2.5);
+        }
+        Assert.True(x.IsGreen(layout.LoginOkPaint), "no shot at the practice target brought up the name box");
+
+        // A new player names themself: Backspace twice, a few letters, then the OK button under the pointer.
+        x.Run("key", "--delay", "40", "BackSpace", "BackSpace");
+        x.Run("type", "--delay", "40", "Zed");
+        x.Wait(0.5);
+        x.Run("mousemove", Num(layout.LoginOk.X), Num(layout.LoginOk.Y));
+        x.Wait(0.3);
+        x.Click();
+        x.Wait(1.5);
+
+        // The target again starts the practice (a click more turns its rules page), then the round runs out.
+        for (int i = 0; i < 12; i++)
+        {
+            x.Click();
+            x.Wait(1);
+        }
+        x.Run("key", "r");
+        x.Wait(45);
+
+        // Escape leaves the game over for the range, asks there whether to quit, and the first button quits.
+        x.Run("key", "Escape");
+        x.Wait(4);
+        x.Run("key", "Escape");
+        x.Wait(1);
+        x.Run("mousemove", Num(layout.QuitYes.X), Num(layout.QuitYes.Y));
+        x.Wait(0.3);
+        x.Click();
+
+        var (code, output) = game.Finish();
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var summary = ReadSummary();
+        Assert.Equal("application", summary.GetProperty("exitReason").GetString());
+        Assert.Equal(0, summary.GetProperty("gameMode").GetInt32());
+        Assert.Equal(-1, summary.GetProperty("lastRound").GetProperty("mode").GetInt32());
+        Assert.Equal(1, summary.GetProperty("statistics").GetProperty("totalPractices").GetInt32());
+        string name = summary.GetProperty("playerName").GetString()!;
+        Assert.True(name.EndsWith("zed", StringComparison.OrdinalIgnoreCase), $"the name is {name}, turn {layout.TurnToPractice} at {layout.DegreesPerPixel} per pixel, start yaw {layout.StartYaw}\n{output}");
+        Assert.True(summary.GetProperty("logErrors").GetInt32() == 0, output);
+    }
+
+    [Fact]
+    public void Full_screen_a_resize_and_Tab_during_aim_never_turn_the_view()
+    {
+        var layout = ReadLayout();
+        using var screen = VirtualScreen.Start("1920x1080");
+        using var game = Start(screen.Display, "--quit-after", "14");
+        var x = new XInput(screen.Display);
+        x.WaitForWindow();
+        x.Wait(3);
+        x.Click();
+        x.Wait(1.5);
+        x.Run("mousemove_relative", "--", "1", "0");
+        x.Wait(0.3);
+        // A known turn, then everything that takes the cursor back or moves the window.
+        x.Turn(new Vector2(100f, 0f));
+        x.Wait(0.5);
+        x.Run("key", "F11");
+        x.Wait(1.5);
+        x.Run("key", "F11");
+        x.Wait(1.5);
+        x.Run("search", "--sync", "--name", "Brannock", "windowsize", "%@", "1600", "900");
+        x.Wait(1.5);
+        x.Run("key", "Tab");
+        x.Wait(0.5);
+        x.Run("mousemove", "300", "300");
+        x.Wait(0.5);
+        x.Run("key", "Tab");
+        x.Wait(1);
+
+        var (code, output) = game.Finish();
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var summary = ReadSummary();
+        Assert.True(summary.GetProperty("cursorHeld").GetBoolean());
+        float yaw = summary.GetProperty("aim").GetProperty("yaw").GetSingle();
+        Assert.Equal(Euler.Signed(layout.StartYaw + 100f * layout.DegreesPerPixel), Euler.Signed(yaw), 0.5f);
+        Assert.True(summary.GetProperty("logErrors").GetInt32() == 0, output);
+    }
+
+    private static string Num(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private GameProcess Start(string display, params string[] extra)
+    {
+        var args = new List<string> { GameDll(), "--data-dir", Path.Combine(dir, "data"), "--summary", Path.Combine(dir, "summary.json"), "--seed", "3", "--language", "English" };
+        args.AddRange(extra);
+        return new GameProcess(dir, display, args);
+    }
+
+    private JsonElement ReadSummary()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "summary.json")));
+        return doc.RootElement.Clone();
+    }
+
+    private static string GameDll() => Path.Combine(AppContext.BaseDirectory, "Brannock.dll");
+
+    /// <summary>The game running in its own process; <see cref="Finish"/> waits for it to end.</summary>
+    private sealed class GameProcess : IDisposable
+    {
+        private readonly Process process;
+        private readonly Task<string> stdout;
+        private readonly Task<string> stderr;
+
+        public GameProcess(string dir, string display, IEnumerable<string> args)
+        {
+            string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+            var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
+            foreach (var a in args)
+                start.ArgumentList.Add(a);
+            start.Environment.Remove("WAYLAND_DISPLAY");
+            start.Environment["DISPLAY"] = display;
+            process = Process.Start(start)!;
+            stdout = process.StandardOutput.ReadToEndAsync();
+            stderr = process.StandardError.ReadToEndAsync();
+        }
+
+        public (int Code, string Output) Finish()
+        {
+            if (!process.WaitForExit(60_000))
+            {
+                process.Kill(entireProcessTree: true);
+                throw new TimeoutException("the game did not end within a minute of the last input\n" + stdout.GetAwaiter().GetResult());
+            }
+            process.WaitForExit();
+            return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+            process.Dispose();
+        }
+    }
+
+    /// <summary>Real input events through xdotool, into whatever window the virtual screen shows.</summary>
+    private sealed class XInput
+    {
+        private readonly string display;
+
+        public XInput(string display) => this.display = display;
+
+        public void WaitForWindow() => Run("search", "--sync", "--onlyvisible", "--name", "Brannock");
+
+        public void Click() => Run("click", "1");
+
+        /// <summary>The screen's pixel at a window point is the green of a confirming button.</summary>
+        public bool IsGreen(Vector2 at)
+        {
+            var (r, g, b) = PixelAt((int)at.X, (int)at.Y);
+            return g > r + 40 && g > b + 40;
+        }
+
+        // A picture of the whole screen in X's dump format: a big-endian header, a colour map, then rows of pixels.
+        private (int R, int G, int B) PixelAt(int x, int y)
+        {
+            var start = new ProcessStartInfo("xwd", "-root -silent") { RedirectStandardOutput = true, UseShellExecute = false };
+            start.Environment["DISPLAY"] = display;
+            using var p = Process.Start(start)!;
+            using var data = new MemoryStream();
+            p.StandardOutput.BaseStream.CopyTo(data);
+            p.WaitForExit();
+            var bytes = data.ToArray();
+            uint Field(int i) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(i * 4));
+            int headerSize = (int)Field(0), bitsPerPixel = (int)Field(11), bytesPerLine = (int)Field(12), colours = (int)Field(19);
+            Assert.True(bitsPerPixel == 32 && Field(7) == 0, "the virtual screen's dump is not 32-bit little-endian");
+            int at = headerSize + colours * 12 + y * bytesPerLine + x * 4;
+            return (bytes[at + 2], bytes[at + 1], bytes[at]);
+        }
+
+        public void Wait(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+
+        /// <summary>A turn of the held cursor in pixels of X's pointer (y down), in small steps as a hand makes it.</summary>
+        public void Turn(Vector2 pixels)
+        {
+            int steps = (int)MathF.Ceiling(MathF.Max(MathF.Abs(pixels.X), MathF.Abs(pixels.Y)) / 20f);
+            int doneX = 0, doneY = 0;
+            for (int i = 1; i <= steps; i++)
+            {
+                int tx = (int)MathF.Round(pixels.X * i / steps), ty = (int)MathF.Round(pixels.Y * i / steps);
+                Run("mousemove_relative", "--", Num(tx - doneX), Num(ty - doneY));
+                (doneX, doneY) = (tx, ty);
+                Wait(0.05);
+            }
+        }
+
+        public void Run(params string[] args)
+        {
+            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args)
+                start.ArgumentList.Add(a);
+            start.Environment["DISPLAY"] = display;
+            Process p;
+            try
+            {
+                p = Process.Start(start)!;
+            }
+            catch (System.ComponentModel.Win32Exception e)
+            {
+                throw new InvalidOperationException("The real-input tests need xdotool (apt-get install xdotool); .ci/run installs it. " + e.Message, e);
+            }
+            using (p)
+            {
+                if (!p.WaitForExit(30_000))
+                {
+                    p.Kill();
+                    throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");
+                }
+                Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
+            }
+        }
+    }
+}
