@@ -1,4 +1,5 @@
 using Brannock.Engine;
+using Brannock.Engine.UI;
 
 namespace Brannock.Game;
 
@@ -152,6 +153,7 @@ public static class Loc
             table.Add(key, pieces[3]);
         }
         LocalizationDictionary = table;
+        TextRepertoire.Announce(table.Values);
     }
 
     private static Dictionary<string, string> NewDictionary() => new(StringComparer.OrdinalIgnoreCase);
