@@ -172,7 +172,7 @@ public sealed class WindowSmokeTests : IDisposable
     private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
     /// <summary>An Xvfb server on a display number of its own choosing, ready when <see cref="Start"/> returns.</summary>
-    private sealed class VirtualScreen : IDisposable
+    internal sealed class VirtualScreen : IDisposable
     {
         private readonly Process process;
 

@@ -133,7 +133,8 @@ public static class Loc
 
     public static string? LocalizedFolderPicture(string name) => LocalizedFolderPicture(name, Settings.Language);
 
-    private static void LoadLanguage(string text, string tableName)
+    /// <summary>A table's text as key to text, lookups ignoring case; a repeated key keeps its first text and is logged.</summary>
+    public static Dictionary<string, string> ParseTable(string text, string tableName)
     {
         var table = NewDictionary();
         using var reader = new StringReader(text);
@@ -152,8 +153,13 @@ public static class Loc
             }
             table.Add(key, pieces[3]);
         }
-        LocalizationDictionary = table;
-        TextRepertoire.Announce(table.Values);
+        return table;
+    }
+
+    private static void LoadLanguage(string text, string tableName)
+    {
+        LocalizationDictionary = ParseTable(text, tableName);
+        TextRepertoire.Announce(LocalizationDictionary.Values);
     }
 
     private static Dictionary<string, string> NewDictionary() => new(StringComparer.OrdinalIgnoreCase);
