@@ -7,7 +7,8 @@ namespace Brannock.Engine.UI;
 /// </summary>
 public static class TextRepertoire
 {
-    private static readonly List<string> pending = new();
+    // A set: the table is loaded again whenever the menus start, and headless runs have no backend to take it.
+    private static readonly HashSet<string> pending = new(StringComparer.Ordinal);
 
     static TextRepertoire() => Runtime.RegisterReset(pending.Clear);
 
@@ -17,7 +18,7 @@ public static class TextRepertoire
     public static void Announce(IEnumerable<string> texts)
     {
         ArgumentNullException.ThrowIfNull(texts);
-        pending.AddRange(texts);
+        pending.UnionWith(texts);
     }
 
     /// <summary>Hands every waiting text to the backend, once.</summary>
