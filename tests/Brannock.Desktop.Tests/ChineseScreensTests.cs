@@ -7,6 +7,7 @@ namespace Brannock.Desktop.Tests;
 /// Menu screens drawn in Chinese in a window, at both screen sizes: raylib and the font chain report
 /// any character they leave out or replace as an error, so a clean run draws every character.
 /// </summary>
+[Collection(WindowSmokeTests.VirtualScreen.Collection)]
 public sealed class ChineseScreensTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "brannock-chinese-" + Guid.NewGuid().ToString("N"));

@@ -7,6 +7,7 @@ namespace Brannock.Desktop.Tests;
 /// Runs the built game as a player would, under a virtual screen (Xvfb), with a scenario that
 /// touches, presses keys, takes a screenshot and quits; and the same scenario headless with no display.
 /// </summary>
+[Collection(VirtualScreen.Collection)]
 public sealed class WindowSmokeTests : IDisposable
 {
     private const string ScenarioJson = """
@@ -174,6 +175,9 @@ public sealed class WindowSmokeTests : IDisposable
     /// <summary>An Xvfb server on a display number of its own choosing, ready when <see cref="Start"/> returns.</summary>
     internal sealed class VirtualScreen : IDisposable
     {
+        /// <summary>Classes that start a server run one at a time, since each takes the first free display number.</summary>
+        public const string Collection = "virtual screen";
+
         private readonly Process process;
 
         private VirtualScreen(Process process, string display)
