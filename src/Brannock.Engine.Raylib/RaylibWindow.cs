@@ -83,6 +83,7 @@ public sealed class RaylibWindow : IRenderBackend, IDisposable
         try
         {
             Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+            RaylibLog.Attach();
             Rl.SetConfigFlags(ConfigFlags.ResizableWindow);
             Rl.InitWindow(options.Width, options.Height, options.Title);
             if (!Rl.IsWindowReady())

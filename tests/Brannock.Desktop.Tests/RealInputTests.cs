@@ -11,6 +11,7 @@ namespace Brannock.Desktop.Tests;
 /// mouse and keyboard events (xdotool) into the window, no scenario. Where a click must land is read off
 /// the same game laid out headless at the same size.
 /// </summary>
+[Collection(VirtualScreen.Collection)]
 public sealed class RealInputTests : IDisposable
 {
     private const int Width = 1280;

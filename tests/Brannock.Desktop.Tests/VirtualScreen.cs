@@ -5,6 +5,9 @@ namespace Brannock.Desktop.Tests;
 /// <summary>An Xvfb server on a display number of its own choosing, ready when <see cref="Start"/> returns.</summary>
 internal sealed class VirtualScreen : IDisposable
 {
+    /// <summary>The test collection of every class that starts one, so that no two pick a display number at once.</summary>
+    public const string Collection = "virtual screen";
+
     private readonly Process process;
 
     private VirtualScreen(Process process, string display)

@@ -7,6 +7,7 @@ namespace Brannock.Desktop.Tests;
 /// Runs the built game as a player would, under a virtual screen (Xvfb), with a scenario that
 /// touches, presses keys, takes a screenshot and quits; and the same scenario headless with no display.
 /// </summary>
+[Collection(VirtualScreen.Collection)]
 public sealed class WindowSmokeTests : IDisposable
 {
     private const string ScenarioJson = """

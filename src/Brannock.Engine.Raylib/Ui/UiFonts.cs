@@ -13,23 +13,26 @@ namespace Brannock.Engine.Raylib.Ui;
 internal sealed class FontFace : IDisposable
 {
     private readonly byte[] data;
-    private readonly string fileType;
     private readonly SortedSet<int> codepoints;
     private readonly Dictionary<int, (RlFont Font, int Version)> atlases = new();
+    private readonly HashSet<int> reportedMissing = new();
+    private readonly List<int> missing = new();
     private int[]? codepointArray;
     private int version;
 
-    public FontFace(string name, byte[] data, string fileType, IEnumerable<int> codepoints, bool grows)
+    public FontFace(string name, byte[] data, IEnumerable<int> codepoints, bool grows)
     {
         var metrics = FontFiles.VerticalMetrics(data) ?? (0.8f, 1f);
         Ascent = metrics.Ascent;
         Height = metrics.Height;
         Name = name;
         this.data = data;
-        this.fileType = fileType;
         this.codepoints = new SortedSet<int>(codepoints);
         Grows = grows;
     }
+
+    /// <summary>The face's file, one face of a collection already taken out.</summary>
+    public byte[] Data => data;
 
     public string Name { get; }
 
@@ -47,6 +50,9 @@ internal sealed class FontFace : IDisposable
     public float BaselineShift { get; set; }
 
     public int CodepointCount => codepoints.Count;
+
+    /// <summary>The characters its atlases hold, in order.</summary>
+    public int[] Codepoints => codepointArray ??= codepoints.ToArray();
 
     /// <summary>Atlas builds so far, and the time they took, for the cost report.</summary>
     public int Builds { get; private set; }
@@ -71,11 +77,16 @@ internal sealed class FontFace : IDisposable
             return a.Font;
         if (a.Font.Texture.Id != 0)
             Raylib_cs.Raylib.UnloadFont(a.Font);
-        codepointArray ??= codepoints.ToArray();
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        var font = Raylib_cs.Raylib.LoadFontFromMemory(fileType, data, pixelSize, codepointArray, codepointArray.Length);
+        missing.Clear();
+        var font = GlyphAtlas.Build(data, pixelSize, Codepoints, missing);
         BuildMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         Builds++;
+        foreach (int cp in missing)
+        {
+            if (reportedMissing.Add(cp))
+                Log.Error($"UI fonts: {Name} has no glyph for {UiFonts.Describe(cp)}; it is drawn as nothing");
+        }
         Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         atlases[pixelSize] = (font, version);
         return font;
@@ -106,6 +117,7 @@ internal sealed class UiFonts : IDisposable
     private readonly Dictionary<string, (FontFace? Face, string Text)[]> boldSegments = new(StringComparer.Ordinal);
     private readonly List<(FontFace? Face, string Text)> scratch = new();
     private readonly StringBuilder piece = new();
+    private readonly HashSet<int> reportedReplaced = new();
 
     public UiFonts()
     {
@@ -131,6 +143,7 @@ internal sealed class UiFonts : IDisposable
     /// <summary>The text split into runs of one face each (null: raylib's built-in font), cached per string.</summary>
     public (FontFace? Face, string Text)[] Split(string text, bool bold)
     {
+        TakeAnnounced();
         var cache = bold ? boldSegments : segments;
         if (cache.TryGetValue(text, out var cached))
             return cached;
@@ -144,6 +157,7 @@ internal sealed class UiFonts : IDisposable
             int len = cp > 0xFFFF ? 2 : 1;
             var face = FaceFor(cp, bold);
             face?.Require(cp);
+            ReportIfReplaced(face, cp);
             if (!first && face != current)
             {
                 scratch.Add((current, piece.ToString()));
@@ -166,6 +180,7 @@ internal sealed class UiFonts : IDisposable
     /// <summary>Adds every character of a text to the faces that will draw it, so that one atlas build covers them all.</summary>
     public void RequireAll(string text, bool bold)
     {
+        TakeAnnounced();
         for (int i = 0; i < text.Length; i++)
         {
             int cp = TextLayout.CodepointAt(text, i);
@@ -193,6 +208,29 @@ internal sealed class UiFonts : IDisposable
             f.Dispose();
         segments.Clear();
         boldSegments.Clear();
+    }
+
+    /// <summary>A character as the log names it: its code and, when it prints, itself.</summary>
+    public static string Describe(int cp) =>
+        cp is >= 32 and not (>= 0xD800 and <= 0xDFFF) and <= 0x10FFFF && !char.IsControl((char)Math.Min(cp, 0xFFFF))
+            ? $"U+{cp:X4} '{char.ConvertFromUtf32(cp)}'"
+            : $"U+{cp:X4}";
+
+    // The texts the game announced (a language table, say) go into the faces before anything is built, so
+    // that a growing face makes each atlas once for all of them instead of once per new text.
+    private void TakeAnnounced()
+    {
+        if (TextRepertoire.HasPending)
+            TextRepertoire.Take(t => RequireAll(t, bold: false));
+    }
+
+    // A character no face of the chain has is drawn by raylib as '?' (or not at all): a text the player
+    // cannot read, so it counts as an error, once per character.
+    private void ReportIfReplaced(FontFace? face, int cp)
+    {
+        bool drawn = face is null ? cp is >= 32 and <= 126 : face.Covers(cp);
+        if (!drawn && cp >= 32 && reportedReplaced.Add(cp))
+            Log.Error($"UI fonts: no font of the chain has {Describe(cp)}; it is drawn as '?'");
     }
 
     private FontFace? FaceFor(int cp, bool bold)
@@ -225,9 +263,8 @@ internal sealed class UiFonts : IDisposable
         try
         {
             var bytes = FontFiles.ExtractFace(File.ReadAllBytes(pick.File), pick.Index);
-            string type = bytes.AsSpan(0, 4).SequenceEqual("OTTO"u8) ? ".otf" : ".ttf";
             Log.Info($"UI fonts: {role} from {pick.File} (face {pick.Index}, {pick.Family})");
-            return new FontFace(pick.Family, bytes, type, codepoints, grows);
+            return new FontFace(pick.Family, bytes, codepoints, grows);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
         {

@@ -1,4 +1,5 @@
 using Brannock.Engine;
+using Brannock.Engine.UI;
 
 namespace Brannock.Game;
 
@@ -132,7 +133,8 @@ public static class Loc
 
     public static string? LocalizedFolderPicture(string name) => LocalizedFolderPicture(name, Settings.Language);
 
-    private static void LoadLanguage(string text, string tableName)
+    /// <summary>A table's text as key to text, lookups ignoring case; a repeated key keeps its first text and is logged.</summary>
+    public static Dictionary<string, string> ParseTable(string text, string tableName)
     {
         var table = NewDictionary();
         using var reader = new StringReader(text);
@@ -151,7 +153,13 @@ public static class Loc
             }
             table.Add(key, pieces[3]);
         }
-        LocalizationDictionary = table;
+        return table;
+    }
+
+    private static void LoadLanguage(string text, string tableName)
+    {
+        LocalizationDictionary = ParseTable(text, tableName);
+        TextRepertoire.Announce(LocalizationDictionary.Values);
     }
 
     private static Dictionary<string, string> NewDictionary() => new(StringComparer.OrdinalIgnoreCase);

@@ -86,6 +86,21 @@ public sealed class LocTests : IDisposable
     }
 
     [Fact]
+    public void A_loaded_table_announces_its_texts_so_their_glyphs_are_made_before_they_show()
+    {
+        Settings.Language = "French";
+        Loc.LoadResource();
+        var announced = new List<string>();
+        Engine.UI.TextRepertoire.Take(announced.Add);
+        Assert.Contains("Serveur injoignable", announced);
+
+        // A table that is not there announces nothing.
+        Settings.Language = "German";
+        Loc.LoadResource();
+        Assert.False(Engine.UI.TextRepertoire.HasPending);
+    }
+
+    [Fact]
     public void A_missing_table_keeps_the_texts_loaded_before()
     {
         LoadEnglish();
