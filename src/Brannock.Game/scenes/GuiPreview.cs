@@ -155,7 +155,7 @@ public static class GuiPreview
                 Set("GameOverScoreYou", "137");
                 Set("GameOverScoreOpp", "96");
                 Set("GameOverSpeech", Loc.L("GO_GiveUp"));
-                Set("GameOverStatValues", "+ 7\n+ 1257");
+                Set("GameOverStatValues", "+ 7\n1257");
                 foreach (var n in new[] { "GameOverVictory", "GameOverHighScore", "GameOverBoxPractice", "GameOverTryAgain" })
                     menu.Hid(n);
                 foreach (var n in new[] { "GameOverBox", "GameOverNameOpp", "GameOverScoreOpp", "GameOverSpeech", "GameOverRematch" })
