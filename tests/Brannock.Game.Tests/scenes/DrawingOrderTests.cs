@@ -43,9 +43,9 @@ public sealed class DrawingOrderTests
         GuiPreview.Register();
         host.Boot(GuiPreview.Index);
         host.RunFrame();
+        // The preview leaves the fade as the game does for the screen.
         GuiPreview.Show(screen);
-        if (overFade)
-            HalfDark(host);
+        host.RunFrame();
 
         AssertDrawnOver(menuName, overFade);
     }
@@ -73,14 +73,6 @@ public sealed class DrawingOrderTests
         host.RunUntil(() => !Menus.Menu!.IsTaskRunning("FadeInOut"), 600);
 
         AssertDrawnOver("GameOver", overFade: true);
-    }
-
-    private static void HalfDark(HeadlessHost host)
-    {
-        var menu = MenuDriver.Menu;
-        Menus.FadeMenu!.SetActive(true);
-        menu.StartTask("Fade", 0.25f);
-        Assert.True(host.RunUntil(() => !menu.IsTaskRunning("FadeInOut"), 600));
     }
 
     private static void AssertDrawnOver(string menuName, bool overFade)
