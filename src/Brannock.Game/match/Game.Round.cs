@@ -501,7 +501,7 @@ public sealed partial class Game
 
         CoinsEarned = CoinsFor(mode, ScoreYou);
         menu.Score("careerCoins", CoinsEarned);
-        SetText(menu.GetText("GameOverStatValues"), "+ " + Num.Format(CoinsEarned) + "\n+ " + Num.Format(Saver.GetInt("careerCoins")));
+        SetText(menu.GetText("GameOverStatValues"), "+ " + Num.Format(CoinsEarned) + "\n" + Num.Format(Saver.GetInt("careerCoins")));
         StartTask("GameOverCoinCount", CoinsEarned);
         Saver.Save();
         LastRound = new RoundResult(mode, ScoreYou, ScoreOpp, CoinsEarned, highScore);

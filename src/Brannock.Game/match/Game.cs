@@ -38,6 +38,10 @@ public sealed partial class Game : Component
     public Material? SignPlay;
     public Material? SignPractice;
     public Material? SignInvite;
+
+    /// <summary>The range's other boards and their pictures, localised at start-up like the four above.</summary>
+    public readonly List<(Material Face, string Picture)> OtherSigns = new();
+
     public Material? RevolverMat;
     public AudioClip? BeepLow;
     public AudioClip? BeepHigh;
@@ -125,27 +129,20 @@ public sealed partial class Game : Component
         HoverMenu ??= menu.GetTransform("Hover")?.SceneObject;
     }
 
+    // The scene is built before the language is known, so its boards start with the English pictures.
     private void LoadSignTextures()
     {
-        string suffix = Settings.Language switch
-        {
-            "Spanish" => "ES",
-            "French" => "FR",
-            "Chinese" => "CN",
-            _ => "",
-        };
-        LoadSign(SignGuns, "SignGuns", suffix);
-        LoadSign(SignPlay, "SignPlay", suffix);
-        LoadSign(SignPractice, "SignPractice", suffix);
-        LoadSign(SignInvite, "SignInvite", suffix);
+        LoadSign(SignGuns, "SignGuns");
+        LoadSign(SignPlay, "SignPlay");
+        LoadSign(SignPractice, "SignPractice");
+        LoadSign(SignInvite, "SignInvite");
+        foreach (var (face, picture) in OtherSigns)
+            LoadSign(face, picture);
     }
 
-    private static void LoadSign(Material? material, string name, string suffix)
+    private static void LoadSign(Material? material, string name)
     {
-        if (material is null)
-            return;
-        var texture = Resources.LoadTexture(name + "_" + suffix) ?? Resources.LoadTexture(name);
-        if (texture is not null)
+        if (material is not null && Resources.LoadTexture(Loc.LocalizedPictureName(name)) is { } texture)
             material.MainTexture = texture;
     }
 

@@ -11,7 +11,9 @@ namespace Brannock.Game.Scenes;
 /// the gun card and upgrade panel, the game-over screen, rules, settings, store, leaderboards, friends,
 /// name entry, the more-apps list, the popup and the loading overlay. Every name, token and key is one
 /// the game looks up; docs/menu-tree.md lists them with the features that use them.
-/// Positions are on the 960 × 640 reference screen; sorting orders stack the overlays (the fade is 300).
+/// Positions are on the 960 × 640 reference screen; sorting orders stack the overlays. The fade (300)
+/// blacks out the range and its panels between modes; what the game shows over the half-dark fade (rules,
+/// game over, double coins) sorts above it, and the popup and loading overlay above those.
 /// </summary>
 public static class GameGui
 {
@@ -185,8 +187,8 @@ public static class GameGui
     {
         var m = Menu("Rules 0,0", g, active: false).Transform;
         // The shade covers the widest screens; on narrower ones it runs past the edges.
-        Image("RulesShade 'White'", m, 0f, 0f, 1160f, 720f, 60, Dim);
-        var page = Image("Rules ''", m, 0f, 0f, 900f, 506f, 61);
+        Image("RulesShade 'White'", m, 0f, 0f, 1160f, 720f, 310, Dim);
+        var page = Image("Rules ''", m, 0f, 0f, 900f, 506f, 311);
         var image = page.GetComponent<Image>()!;
         image.PreserveAspect = true;
         image.Enabled = false;
@@ -360,32 +362,34 @@ public static class GameGui
     private static void BuildGameOver(Transform g)
     {
         var m = Menu("GameOver 0,0", g, active: false).Transform;
-        Backdrop("DARK", m, 130, Clear);
-        Image("GameOverPanel 'PanelLarge'", m, 0f, -80f, 800f, 440f, 131);
+        Backdrop("DARK", m, 330, Clear);
+        Image("GameOverPanel 'PanelLarge'", m, 0f, -80f, 800f, 440f, 331);
         foreach (var banner in new[] { "GameOverVictory", "GameOverDefeat", "GameOverDraw" })
-            Image(banner, m, 0f, 128f, 480f, 102f, 133, active: false);
-        Image("GameOverHighScore", m, 0f, 48f, 300f, 64f, 133, active: false);
+            Image(banner, m, 0f, 128f, 480f, 102f, 333, active: false);
+        Image("GameOverHighScore", m, 0f, 48f, 300f, 64f, 333, active: false);
 
         // Each box carries what only it shows: "VS" for a match, a line of its own for a practice.
-        var match = Image("GameOverBox", m, 0f, -56f, 700f, 130f, 132);
-        Text("GameOverVs", match.Transform, 0f, -56f, 26, "VS", 134, color: Currency, bold: true);
-        var practice = Image("GameOverBoxPractice", m, 0f, -56f, 700f, 130f, 132, active: false);
-        Text("GameOverPracticeText", practice.Transform, 180f, -56f, 28, Key("PracticeOver"), 134, color: Currency, bold: true);
-        Text("GameOverNameYou", m, -180f, -16f, 22, "", 134, color: MainDark, bold: true);
-        Text("GameOverScoreYou", m, -180f, -64f, 48, "0", 134, bold: true);
-        Text("GameOverNameOpp", m, 180f, -16f, 22, "", 134, color: MainDark, bold: true);
-        Text("GameOverScoreOpp", m, 180f, -64f, 48, "0", 134, bold: true);
-        Text("GameOverSpeech", m, 180f, -102f, 20, "...", 134, color: MainDark);
+        var match = Image("GameOverBox", m, 0f, -56f, 700f, 130f, 332);
+        Text("GameOverVs", match.Transform, 0f, -56f, 26, "VS", 334, color: Currency, bold: true);
+        // A practice has no banner: the box brings the title bar's line with it.
+        var practice = Image("GameOverBoxPractice", m, 0f, -56f, 700f, 130f, 332, active: false);
+        Text("GameOverPracticeText", practice.Transform, 180f, -56f, 28, Key("PracticeSolo"), 334, color: Currency, bold: true);
+        Text("GameOverPracticeTitle", practice.Transform, 0f, 110f, 34, Key("PRACTICEOVER"), 334, bold: true);
+        Text("GameOverNameYou", m, -180f, -16f, 22, "", 334, color: MainDark, bold: true);
+        Text("GameOverScoreYou", m, -180f, -64f, 48, "0", 334, bold: true);
+        Text("GameOverNameOpp", m, 180f, -16f, 22, "", 334, color: MainDark, bold: true);
+        Text("GameOverScoreOpp", m, 180f, -64f, 48, "0", 334, bold: true);
+        Text("GameOverSpeech", m, 180f, -102f, 20, "...", 334, color: MainDark);
 
-        Image("GameOverCoins 'CoinStack'", m, -250f, -160f, 66f, 56f, 132);
-        Text("GameOverStatLabels", m, -200f, -134f, 22, Key("CoinsEarned") + "\n" + Key("CareerTotal"), 134, TextAnchor.UpperLeft, MainDark, bold: true);
-        Text("GameOverStatValues", m, 150f, -134f, 22, "", 134, TextAnchor.UpperRight, Currency, bold: true);
+        Image("GameOverCoins 'CoinStack'", m, -250f, -160f, 66f, 56f, 332);
+        Text("GameOverStatLabels", m, -200f, -134f, 22, Key("CoinsEarned") + "\n" + Key("CareerTotal"), 334, TextAnchor.UpperLeft, MainDark, bold: true);
+        Text("GameOverStatValues", m, 150f, -134f, 22, "", 334, TextAnchor.UpperRight, Currency, bold: true);
 
-        var quit = Image("GameOverQuit B 'ButtonRed'", m, -150f, -240f, 231f, 66f, 132);
+        var quit = Image("GameOverQuit B 'ButtonRed'", m, -150f, -240f, 231f, 66f, 332);
         Label(quit, "GameOverQuitText", 26, Key("Continue"));
-        var rematch = Image("GameOverRematch B 'ButtonGreen'", m, 150f, -240f, 231f, 66f, 132);
+        var rematch = Image("GameOverRematch B 'ButtonGreen'", m, 150f, -240f, 231f, 66f, 332);
         Label(rematch, "GameOverRematchText", 26, Key("Rematch"));
-        var again = Image("GameOverTryAgain B 'ButtonGreen'", m, 150f, -240f, 231f, 66f, 132, active: false);
+        var again = Image("GameOverTryAgain B 'ButtonGreen'", m, 150f, -240f, 231f, 66f, 332, active: false);
         Label(again, "GameOverTryAgainText", 26, Key("TRY AGAIN"));
     }
 
@@ -393,19 +397,19 @@ public static class GameGui
     private static void BuildVideoGold(Transform g)
     {
         var m = Menu("VideoGoldMenu 0,0", g, active: false).Transform;
-        Backdrop("DARK", m, 140, Dim);
-        Image("VideoGoldPanel", m, 0f, 0f, 600f, 300f, 141);
-        Text("VideoGoldTitle", m, 0f, 116f, 20, Key("WATCH A VIDEO TO EARN DOUBLE COINS?"), 142, bold: true);
-        Image("VideoGoldCoinsBefore 'CoinStack'", m, -190f, 20f, 77f, 66f, 142);
-        Text("VideoGoldGoldBefore", m, -140f, 20f, 40, "", 142, TextAnchor.MiddleLeft, Currency, bold: true);
-        Image("VideoGoldArrow 'ButtonNext'", m, 0f, 20f, 56f, 56f, 142);
-        Image("VideoGoldCoinsAfter 'CoinStack'", m, 90f, 20f, 77f, 66f, 142);
-        Text("VideoGoldGoldAfter", m, 140f, 20f, 48, "", 142, TextAnchor.MiddleLeft, Currency, bold: true);
-        var no = Image("VideoGoldButtonNo B 'ButtonRed'", m, -140f, -90f, 231f, 66f, 142);
+        Backdrop("DARK", m, 340, Dim);
+        Image("VideoGoldPanel", m, 0f, 0f, 600f, 300f, 341);
+        Text("VideoGoldTitle", m, 0f, 116f, 20, Key("WATCH A VIDEO TO EARN DOUBLE COINS?"), 342, bold: true);
+        Image("VideoGoldCoinsBefore 'CoinStack'", m, -190f, 20f, 77f, 66f, 342);
+        Text("VideoGoldGoldBefore", m, -140f, 20f, 40, "", 342, TextAnchor.MiddleLeft, Currency, bold: true);
+        Image("VideoGoldArrow 'ButtonNext'", m, 0f, 20f, 56f, 56f, 342);
+        Image("VideoGoldCoinsAfter 'CoinStack'", m, 90f, 20f, 77f, 66f, 342);
+        Text("VideoGoldGoldAfter", m, 140f, 20f, 48, "", 342, TextAnchor.MiddleLeft, Currency, bold: true);
+        var no = Image("VideoGoldButtonNo B 'ButtonRed'", m, -140f, -90f, 231f, 66f, 342);
         Label(no, "VideoGoldButtonNoText", 24, Key("No thanks"));
-        var yes = Image("VideoGoldButtonYes B 'ButtonGreen'", m, 140f, -90f, 231f, 66f, 142);
+        var yes = Image("VideoGoldButtonYes B 'ButtonGreen'", m, 140f, -90f, 231f, 66f, 342);
         Label(yes, "VideoGoldButtonYesText", 24, Key("Yes"), 22f);
-        Image("VideoGoldVideoIcon 'ButtonVideo'", yes.Transform, 62f, -90f, 46f, 46f, 143);
+        Image("VideoGoldVideoIcon 'ButtonVideo'", yes.Transform, 62f, -90f, 46f, 46f, 343);
     }
 
     // ---- overlays ----
@@ -414,17 +418,17 @@ public static class GameGui
     private static void BuildPopup(Transform g)
     {
         var m = Menu("Popup 0,0", g, active: false).Transform;
-        Backdrop("DARK", m, 200, Dim);
-        Image("PopupImage 'PopupTwo'", m, 0f, 0f, 640f, 360f, 201);
-        Text("PopupHeadText", m, 0f, 146f, 28, "", 202, bold: true);
-        Text("PopupText", m, 0f, 36f, 24, "", 202, bold: true);
+        Backdrop("DARK", m, 400, Dim);
+        Image("PopupImage 'PopupTwo'", m, 0f, 0f, 640f, 360f, 401);
+        Text("PopupHeadText", m, 0f, 146f, 28, "", 402, bold: true);
+        Text("PopupText", m, 0f, 36f, 24, "", 402, bold: true);
         var zero = Menu("PopupZero", m, active: false).Transform;
-        var one = Image("Popup1 B 'PopupButton'", zero, 0f, -124f, 250f, 61f, 202);
+        var one = Image("Popup1 B 'PopupButton'", zero, 0f, -124f, 250f, 61f, 402);
         Label(one, "Popup1Text", 26, Key("OK"));
         var two = Menu("PopupTwo", m, active: false).Transform;
-        var yes = Image("PopupTwo1 B 'PopupButtonYes'", two, -134f, -124f, 224f, 63f, 202);
+        var yes = Image("PopupTwo1 B 'PopupButtonYes'", two, -134f, -124f, 224f, 63f, 402);
         Label(yes, "PopupTwo1Text", 26, Key("Yes"));
-        var no = Image("PopupTwo2 B 'PopupButtonNo'", two, 134f, -124f, 224f, 63f, 202);
+        var no = Image("PopupTwo2 B 'PopupButtonNo'", two, 134f, -124f, 224f, 63f, 402);
         Label(no, "PopupTwo2Text", 26, Key("No"));
     }
 
@@ -432,12 +436,12 @@ public static class GameGui
     private static void BuildLoading(Transform g)
     {
         var m = Menu("Loading 0,0", g, active: false).Transform;
-        Backdrop("EXIT", m, 250, Dim);
-        Backdrop("DARK", m, 250, Dim);
-        Image("LoadingPanel", m, 0f, 0f, 540f, 168f, 251);
-        Image("LoadingWheel", m, -190f, 0f, 100f, 100f, 252, new Color(1f, 1f, 1f, 0.5f));
-        Text("LoadingText", m, 50f, 10f, 26, "", 252, bold: true);
-        Text("LoadingMatchText", m, 50f, -36f, 20, "", 252, color: MainDark, bold: true);
+        Backdrop("EXIT", m, 450, Dim);
+        Backdrop("DARK", m, 450, Dim);
+        Image("LoadingPanel", m, 0f, 0f, 540f, 168f, 451);
+        Image("LoadingWheel", m, -190f, 0f, 100f, 100f, 452, new Color(1f, 1f, 1f, 0.5f));
+        Text("LoadingText", m, 50f, 10f, 26, "", 452, bold: true);
+        Text("LoadingMatchText", m, 50f, -36f, 20, "", 452, color: MainDark, bold: true);
     }
 }
 

@@ -85,6 +85,8 @@ public static partial class GameScene
             game.SignPlay ??= content.SignPlay;
             game.SignPractice ??= content.SignPractice;
             game.SignInvite ??= content.SignInvite;
+            if (game.OtherSigns.Count == 0)
+                game.OtherSigns.AddRange(content.OtherSigns);
             game.RevolverMat ??= content.RevolverMat;
             game.ShadowTarget ??= content.ShadowTarget;
             game.Fan ??= content.Fan;

@@ -37,12 +37,21 @@ public static class GuiPreview
         camera.AddComponent<MenuTestScenes.MenuFrame>();
     }
 
-    /// <summary>Hides every menu, clears the fade and shows one screen with sample contents.</summary>
+    /// <summary>The screens that the game shows over the range darkened to half by the fade.</summary>
+    public static readonly string[] OverHalfFade = { "Rules", "GameOver", "Practice", "VideoGoldMenu" };
+
+    /// <summary>Hides every menu, clears the fade (or leaves it half dark, as the game does) and shows one screen with sample contents.</summary>
     public static void Show(string screen)
     {
         var menu = Menus.Menu ?? throw new InvalidOperationException("The menus have not started");
         menu.Hid("ALL");
-        Menus.FadeMenu?.SetActive(false);
+        bool halfDark = Array.IndexOf(OverHalfFade, screen) >= 0;
+        Menus.FadeMenu?.SetActive(halfDark);
+        if (halfDark && menu.FadeImage is { } fade)
+        {
+            fade.Enabled = true;
+            fade.Color = new Color(0f, 0f, 0f, 0.5f);
+        }
         void Set(string text, string value)
         {
             if (menu.GetText(text) is { } t)
@@ -103,7 +112,7 @@ public static class GuiPreview
             case "Rules":
                 menu.Sho("Rules");
                 var rules = menu.GetTexture("Rules")!;
-                rules.Texture = Resources.LoadTexture("RulesFlip");
+                rules.Texture = Resources.LoadTexture(Loc.LocalizedPictureName("RulesFlip"));
                 rules.Enabled = true;
                 break;
             case "RulesMain":
@@ -182,7 +191,7 @@ public static class GuiPreview
                 Set("GameOverScoreYou", "137");
                 Set("GameOverScoreOpp", "96");
                 Set("GameOverSpeech", Loc.L("GO_GiveUp"));
-                Set("GameOverStatValues", "+ 7\n+ 1257");
+                Set("GameOverStatValues", "+ 7\n1257");
                 foreach (var n in new[] { "GameOverVictory", "GameOverHighScore", "GameOverBoxPractice", "GameOverTryAgain" })
                     menu.Hid(n);
                 foreach (var n in new[] { "GameOverBox", "GameOverNameOpp", "GameOverScoreOpp", "GameOverSpeech", "GameOverRematch" })

@@ -19,6 +19,9 @@ public sealed class RangeContent
     public Material? SignPractice;
     public Material? SignInvite;
 
+    /// <summary>The faces of the other boards with their pictures' names, localised the same way.</summary>
+    public readonly List<(Material Face, string Picture)> OtherSigns = new();
+
     /// <summary>The shared material of the gun models' bodies.</summary>
     public Material? RevolverMat;
 

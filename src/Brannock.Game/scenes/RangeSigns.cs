@@ -78,7 +78,8 @@ public static class RangeSigns
         for (int i = 0; i < small.Length; i++)
         {
             var (name, picture) = Array.Find(Choices, c => c.Name == small[i]);
-            Board(content, p, name, picture, new Vector3(post.X, 1.85f - i * 0.9f, post.Z), new Vector2(1.6f, 0.8f), yaw, SignLayer, out _);
+            Board(content, p, name, picture, new Vector3(post.X, 1.85f - i * 0.9f, post.Z), new Vector2(1.6f, 0.8f), yaw, SignLayer, out var face);
+            content.OtherSigns.Add((face, picture));
         }
 
         // The other games' boards hang in a row further off, above the main choices and right of the
@@ -86,7 +87,8 @@ public static class RangeSigns
         for (int i = 0; i < OtherGames.Length; i++)
         {
             var (name, picture) = OtherGames[i];
-            Hang(content, p, name, picture, new Vector3(2.13f + i * 1.88f, 5.6f, -33f), new Vector2(1.8f, 0.9f), 0f, Range.LobbyCeiling - 0.5f, out _);
+            Hang(content, p, name, picture, new Vector3(2.13f + i * 1.88f, 5.6f, -33f), new Vector2(1.8f, 0.9f), 0f, Range.LobbyCeiling - 0.5f, out var face);
+            content.OtherSigns.Add((face, picture));
         }
 
         // The name board over the gun rack: decoration, not a choice, so not on the signs' layer.

@@ -105,6 +105,8 @@ public sealed class GameOverTests
     public void APracticeRecordsItsHighScoreAndCoinsButNoResult()
     {
         using var f = RunningRound(-1);
+        // Coins of earlier rounds.
+        Saver.Set("careerCoins", 1251);
         f.Game.Score(true, 185);
         EndNow(f);
 
@@ -121,8 +123,9 @@ public sealed class GameOverTests
         Assert.Equal(0, Saver.GetInt("games"));
         Assert.Equal(0, Saver.GetInt("totalWins") + Saver.GetInt("totalLosses"));
         Assert.Equal(6, f.Game.CoinsEarned);
-        Assert.Equal(6, Saver.GetInt("careerCoins"));
-        Assert.Equal("+ 6\n+ 6", f.TextOf("GameOverStatValues").Content);
+        Assert.Equal(1257, Saver.GetInt("careerCoins"));
+        // The round's coins are added; the career total is a sum, not an addition.
+        Assert.Equal("+ 6\n1257", f.TextOf("GameOverStatValues").Content);
         Assert.Equal(6, Game.GetCurrency(Curr.Coins));
     }
 

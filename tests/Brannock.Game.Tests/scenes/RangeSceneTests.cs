@@ -158,27 +158,30 @@ public sealed class RangeSceneTests
 
     private static Material Face(string sign) => SceneObject.Find(sign + "/Face")!.GetComponent<MeshRenderer>()!.SharedMaterial!;
 
-    public static TheoryData<string, string> SignPictures()
-    {
-        var data = new TheoryData<string, string>();
-        foreach (var language in new[] { "English", "Spanish", "French", "Chinese" })
-        {
-            foreach (var (name, picture) in RangeSigns.Choices.Concat(RangeSigns.OtherGames))
-                data.Add(language, name + ":" + picture);
-        }
-        return data;
-    }
+    public static TheoryData<string> Languages => new() { "English", "Spanish", "French", "Chinese" };
 
+    // The language comes from the device alone, as in the game, where the range is built before the
+    // settings have read it.
     [Theory]
-    [MemberData(nameof(SignPictures))]
-    public void SignsShowTheirPictureInTheLanguageOrFallBack(string language, string sign)
+    [MemberData(nameof(Languages))]
+    public void EverySignShowsItsPictureInTheDevicesLanguage(string language)
     {
-        var (name, picture) = (sign.Split(':')[0], sign.Split(':')[1]);
-        using var host = Boot(language);
-        string suffix = RangeSigns.LanguageSuffix(language);
-        Assert.True(Resources.PictureExists(picture), picture + " is missing");
-        string expected = suffix.Length > 0 && Resources.PictureExists(picture + "_" + suffix) ? picture + "_" + suffix : picture;
-        Assert.Equal(expected, Face(name).MainTexture?.Name);
+        using var host = Match.RulesDriver.BootRange(language);
+        string code = language switch { "Spanish" => "_ES", "French" => "_FR", "Chinese" => "_CN", _ => "" };
+
+        var wrong = new List<string>();
+        // The choices and the rack's board carry words; the other games' boards carry names and stay as they are.
+        foreach (var (name, picture) in RangeSigns.Choices.Append(("GunsBoard", "SignGuns")))
+        {
+            if (Face(name).MainTexture?.Name != picture + code)
+                wrong.Add($"{name}: {Face(name).MainTexture?.Name}");
+        }
+        foreach (var (name, picture) in RangeSigns.OtherGames)
+        {
+            if (Face(name).MainTexture?.Name != picture)
+                wrong.Add($"{name}: {Face(name).MainTexture?.Name}");
+        }
+        Assert.Empty(wrong);
     }
 
     [Fact]
