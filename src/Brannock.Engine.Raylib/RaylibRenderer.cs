@@ -14,14 +14,9 @@ namespace Brannock.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
-    private readonly StaticBatcher batcher = new();
+    private readonly DrawList draws = new();
     private readonly List<GpuMesh> uploaded = new();
-    private readonly List<(Renderer Renderer, float Distance)> transparent = new();
-    private readonly List<OpaqueDraw> opaque = new();
-    private static readonly Comparison<OpaqueDraw> NearestFirst = (a, b) => a.Distance.CompareTo(b.Distance);
-    private static readonly Comparison<(Renderer Renderer, float Distance)> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
     private static readonly Comparison<(Light Light, float Distance)> NearestLightFirst = (a, b) => a.Distance.CompareTo(b.Distance);
-    private readonly List<Camera> cameras = new();
     private readonly List<(Light Light, float Distance)> points = new();
     private readonly Vector3[] dirDirection = new Vector3[Light.MaxDirectional];
     private readonly Vector3[] dirColor = new Vector3[Light.MaxDirectional];
@@ -70,17 +65,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public int DrawCalls { get; private set; }
 
     /// <summary>Static groups merged so far (a merge happens once, and again only after a change).</summary>
-    public int Merges => batcher.Merges;
+    public int Merges => draws.Merges;
 
     /// <summary>When false every renderer draws on its own, for comparing against merged drawing.</summary>
-    public bool MergeStatic { get; set; } = true;
+    public bool MergeStatic
+    {
+        get => draws.MergeStatic;
+        set => draws.MergeStatic = value;
+    }
 
     /// <summary>
     /// Opaque surfaces are drawn nearest first and meshes out of view are skipped: a software
     /// renderer tests depth before it shades, so a pixel hidden by something already drawn costs little.
     /// False draws them in scene order, for comparison.
     /// </summary>
-    public bool NearFirst { get; set; } = true;
+    public bool NearFirst
+    {
+        get => draws.NearFirst;
+        set => draws.NearFirst = value;
+    }
 
     /// <summary>
     /// Draws only the opaque surfaces, each shaded fragment adding <see cref="OverdrawStep"/> to the red
@@ -99,38 +102,39 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private static readonly SurfaceUniforms Unsent = new(float.NaN, float.NaN, float.NaN, new Vector4(float.NaN));
     private SurfaceUniforms lastSurface = Unsent;
 
-    private readonly record struct OpaqueDraw(float Distance, Mesh Mesh, Material Material, Matrix4x4 Model);
-
     /// <summary>Draws every camera into the current target, which is <paramref name="width"/> by <paramref name="height"/> pixels.</summary>
     public void Draw(int width, int height)
     {
         DrawCalls = 0;
         Culled = 0;
-        var renderers = RenderRegistry.Renderers;
-        if (MergeStatic)
-            batcher.Update(renderers);
-        else if (batcher.Groups.Count > 0)
-            batcher.Clear();
+        draws.BeginFrame();
         FreeRetired();
-        cameras.Clear();
-        cameras.AddRange(RenderRegistry.Cameras);
+        var cameras = draws.Cameras;
         if (cameras.Count == 0)
         {
             Rl.ClearBackground(RlColor.Black);
             return;
         }
-        cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
-        foreach (var camera in cameras)
-            DrawCamera(camera, renderers, width, height);
+        for (int i = 0; i < cameras.Count; i++)
+            DrawCamera(cameras[i], width, height);
     }
 
-    private void DrawCamera(Camera camera, IReadOnlyList<Renderer> renderers, int width, int height)
+    private void DrawCamera(Camera camera, int width, int height)
     {
+        Rlgl.DrawRenderBatchActive();
         if (camera.ClearFlags == CameraClearFlags.SolidColor)
+        {
             Rl.ClearBackground(Coord.ToRl(camera.BackgroundColor));
+        }
+        else
+        {
+            // Depth only: this camera draws over what the earlier ones drew, hidden by none of it.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
         Vector3 eye = camera.Transform.Position;
         var (projection, view) = CameraMatrices(camera, width, height);
-        Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
@@ -141,57 +145,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableDepthTest();
         SetLights(eye);
         lastSurface = Unsent;
-        int mask = camera.CullingMask;
 
-        opaque.Clear();
-        var frustum = new Frustum(camera, width / (float)height);
-        if (MergeStatic)
-        {
-            foreach (var group in batcher.Groups)
-            {
-                if (!LayerMask.Contains(mask, group.Layer))
-                    continue;
-                foreach (var chunk in group.Chunks)
-                {
-                    if (NearFirst && !frustum.Intersects(chunk.Min, chunk.Max))
-                    {
-                        Culled++;
-                        continue;
-                    }
-                    opaque.Add(new OpaqueDraw(Vector3.DistanceSquared(eye, (chunk.Min + chunk.Max) * 0.5f), chunk.Mesh, group.Material, Matrix4x4.Identity));
-                }
-            }
-        }
-        transparent.Clear();
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            if (!LayerMask.Contains(mask, r.SceneObject.Layer))
-                continue;
-            // A trail needs no material: its colours are its own.
-            if (r is TrailRenderer)
-            {
-                transparent.Add((r, Vector3.DistanceSquared(r.Transform.Position, eye)));
-                continue;
-            }
-            if (r is not MeshRenderer { Mesh: { } mesh, SharedMaterial: { } m } mr || (MergeStatic && StaticBatcher.IsBatched(mr)))
-                continue;
-            var localToWorld = mr.Transform.LocalToWorldMatrix;
-            var (localMin, localMax) = mesh.Bounds;
-            var (min, max) = Box.Transform(localMin, localMax, localToWorld);
-            if (NearFirst && !frustum.Intersects(min, max))
-            {
-                Culled++;
-                continue;
-            }
-            float distance = Vector3.DistanceSquared(eye, (min + max) * 0.5f);
-            if (m.IsTransparent)
-                transparent.Add((mr, distance));
-            else
-                opaque.Add(new OpaqueDraw(distance, mesh, m, Coord.ModelToRl(localToWorld)));
-        }
-        if (NearFirst)
-            opaque.Sort(NearestFirst);
+        draws.Collect(camera, width, height);
+        Culled += draws.Culled;
         if (OverdrawView)
         {
             // Every shaded fragment adds one step of red, and only opaque surfaces count.
@@ -199,10 +155,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rl.ClearBackground(RlColor.Black);
             material.Shader = overdrawShader;
             Rl.BeginBlendMode(BlendMode.AddColors);
-            transparent.Clear();
         }
-        foreach (var d in opaque)
-            DrawMesh(d.Mesh, d.Material, d.Model);
+        var opaque = draws.Opaque;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            var d = opaque[i];
+            DrawMesh(d.Mesh!, d.Material!, Coord.ModelToRl(d.LocalToWorld));
+        }
         if (OverdrawView)
         {
             Rlgl.DrawRenderBatchActive();
@@ -210,17 +169,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
             material.Shader = shader;
         }
 
-        if (transparent.Count > 0)
+        var transparent = draws.Transparent;
+        if (transparent.Count > 0 && !OverdrawView)
         {
-            transparent.Sort(FarthestFirst);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var (r, _) in transparent)
+            for (int i = 0; i < transparent.Count; i++)
             {
-                if (r is MeshRenderer { Mesh: { } mesh, SharedMaterial: { } m } mr)
-                    DrawMesh(mesh, m, Coord.ModelToRl(mr.Transform.LocalToWorldMatrix));
-                else if (r is TrailRenderer trail)
+                var d = transparent[i];
+                if (d.Trail is { } trail)
                     DrawTrail(trail, eye);
+                else if (d.Mesh is { } mesh && d.Material is { } m)
+                    DrawMesh(mesh, m, Coord.ModelToRl(d.LocalToWorld));
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
@@ -450,7 +410,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void FreeRetired()
     {
-        foreach (var mesh in batcher.Retired)
+        foreach (var mesh in draws.Retired)
         {
             if (mesh.BackendHandle is GpuMesh gpu)
             {
@@ -458,7 +418,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 mesh.BackendHandle = null;
             }
         }
-        batcher.Retired.Clear();
+        draws.Retired.Clear();
     }
 
     private void Release(GpuMesh gpu)
@@ -475,7 +435,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (disposed)
             return;
         disposed = true;
-        batcher.Clear();
+        draws.Clear();
         FreeRetired();
         foreach (var gpu in uploaded.ToArray())
             Release(gpu);

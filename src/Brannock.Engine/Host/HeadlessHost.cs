@@ -40,12 +40,37 @@ public sealed class HeadlessHost : IDisposable
 
     public void Boot(int sceneIndex) => SceneManager.LoadSceneNow(sceneIndex);
 
-    public void RunFrame() => Runtime.Frame(FrameTime);
+    /// <summary>
+    /// What a backend would draw, kept up to date after every frame once <see cref="DescribeDraws"/> was
+    /// called (null before): the headless host draws nothing, but a test can see the frame it describes.
+    /// </summary>
+    public DrawList? Draws { get; private set; }
+
+    /// <summary>From the next frame on, works out after every frame what a backend would draw (<see cref="Draws"/>).</summary>
+    public DrawList DescribeDraws()
+    {
+        Draws ??= new DrawList();
+        Draws.BeginFrame();
+        return Draws;
+    }
+
+    public void RunFrame() => Step();
 
     public void RunFrames(int count)
     {
         for (int i = 0; i < count && !Application.QuitRequested; i++)
-            Runtime.Frame(FrameTime);
+            Step();
+    }
+
+    // One frame, then what would be drawn of it.
+    private void Step()
+    {
+        Runtime.Frame(FrameTime);
+        if (Draws is { } draws)
+        {
+            draws.BeginFrame();
+            draws.Retired.Clear();
+        }
     }
 
     public void RunSeconds(float seconds) => RunFrames((int)MathF.Ceiling(seconds / FrameTime - 1e-4f));
@@ -59,7 +84,7 @@ public sealed class HeadlessHost : IDisposable
                 return true;
             if (Application.QuitRequested)
                 return false;
-            Runtime.Frame(FrameTime);
+            Step();
         }
         return condition();
     }

@@ -72,7 +72,7 @@ internal sealed class StaticBatcher
             seenRegistryVersion = RenderRegistry.RendererVersion;
             foreach (var g in groups.Values)
             {
-                if (g.Members.RemoveAll(m => !m.Registered || m.BatchGroup != g) > 0)
+                if (RemoveLeavers(g))
                     MarkDirty(g);
             }
         }
@@ -112,6 +112,26 @@ internal sealed class StaticBatcher
         foreach (var g in dirty)
             Rebuild(g);
         dirty.Clear();
+    }
+
+    // A member that was disabled (its object deactivated, say) leaves its group and forgets it: kept
+    // pointing at the group, it would count as batched when enabled again and be drawn by nothing, as
+    // the range's practice targets were after a round had hidden them.
+    private static bool RemoveLeavers(Group g)
+    {
+        int removed = 0;
+        var members = g.Members;
+        for (int i = members.Count - 1; i >= 0; i--)
+        {
+            var m = members[i];
+            if (m.Registered && m.BatchGroup == g)
+                continue;
+            if (m.BatchGroup == g)
+                m.BatchGroup = null;
+            members.RemoveAt(i);
+            removed++;
+        }
+        return removed > 0;
     }
 
     /// <summary>Forgets every group; their meshes go to <see cref="Retired"/>.</summary>

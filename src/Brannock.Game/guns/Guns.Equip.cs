@@ -56,6 +56,8 @@ public sealed partial class Guns
         }
         Weapon = weapon;
         whitenedMaterial = null;
+        // The box shows what is in the gun now; the reload that follows an equip refills it.
+        ShowAmmo();
     }
 
     public void Unequip()

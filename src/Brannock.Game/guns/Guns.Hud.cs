@@ -36,6 +36,10 @@ public sealed partial class Guns
         ReloadButtonReturnPosition = Num.RoundToInt(VerticalPosition(ReloadButton));
         ReloadHelpReturnPosition = Num.RoundToInt(VerticalPosition(ReloadHelp));
         ReloadButtonPosition = ReloadButtonReturnPosition;
+        // The gun locker equips (and reloads) the first gun before this controller starts, while the
+        // count had nowhere to go yet: the box shows it from the first frame, not from the first shot.
+        if (Weapon is not null)
+            ShowAmmo();
     }
 
     /// <summary>The crosshair's bars open with the gun's spread and with how fast the view is turning.</summary>

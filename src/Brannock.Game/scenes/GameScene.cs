@@ -22,6 +22,9 @@ public static partial class GameScene
 
     public const float FieldOfView = 50f;
 
+    /// <summary>The held gun's camera, a child of "Camera" (see <see cref="BuildGunCamera"/>).</summary>
+    public const string GunCameraName = "GunCamera";
+
     static GameScene() => Runtime.RegisterReset(() => Content = null);
 
     /// <summary>What the last build made: the references the controllers take from the scene.</summary>
@@ -60,8 +63,26 @@ public static partial class GameScene
         cam.NearClipPlane = 0.05f;
         cam.FarClipPlane = 260f;
         cam.BackgroundColor = Range.Haze;
+        cam.CullingMask = LayerMask.All & ~LayerMask.Of(GunModels.HeldLayer);
         camera.AddComponent<AudioListener>();
+        BuildGunCamera(camera);
         return camera;
+    }
+
+    /// <summary>
+    /// The held gun's own camera, riding on the main one: it draws after the world with the depth cleared
+    /// and sees only the held models' layer, so the gun is drawn over everything, as a first-person gun is.
+    /// </summary>
+    private static void BuildGunCamera(SceneObject main)
+    {
+        var obj = new SceneObject(GunCameraName, main.Transform);
+        var cam = obj.AddComponent<Camera>();
+        cam.FieldOfView = FieldOfView;
+        cam.NearClipPlane = 0.05f;
+        cam.FarClipPlane = 20f;
+        cam.ClearFlags = CameraClearFlags.Depth;
+        cam.CullingMask = LayerMask.Of(GunModels.HeldLayer);
+        cam.Depth = 1f;
     }
 
     // The old-UI menu tree, built before the controllers so that menu discovery sees it.
@@ -100,6 +121,8 @@ public static partial class GameScene
         {
             GunModels.FillTable(guns.Weapons, content);
             guns.GunLight ??= content.GunLight?.GetComponent<Light>();
+            guns.MenuLowering = (float[])GunModels.MenuLowering.Clone();
+            guns.MenuShift = GunModels.MenuShift;
             AddMissing(guns.LayersToDestroyCollider, Targets.DestroyColliderLayers);
             AddMissing(guns.LayersToAttachDecal, Targets.AttachDecalLayers);
             guns.Bullet ??= GunEffects.CreateBullet();

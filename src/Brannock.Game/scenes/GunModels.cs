@@ -15,6 +15,23 @@ public static class GunModels
 {
     public const int RackLayer = 9;
 
+    /// <summary>
+    /// The held models' layer: the scene's gun camera draws it, and only it, over the world with the depth
+    /// cleared, so the gun in the hand is never hidden by a lamp or a wall it reaches into; the main camera
+    /// leaves it out (and a shot, cast against what the main camera draws, never meets it).
+    /// </summary>
+    public const int HeldLayer = 20;
+
+    /// <summary>
+    /// In the range menu each held gun is lowered by this many degrees (by gun index) and shifted by
+    /// <see cref="MenuShift"/> (the camera's axes), so that from the menu's view it sits under the practice
+    /// targets on the counter instead of over the right-hand ones, at 16:9 as at 4:3; the longer the gun,
+    /// the further it reaches up the screen and the lower it goes. A round raises it to the firing pose.
+    /// </summary>
+    public static readonly float[] MenuLowering = { 6.5f, 6.5f, 7.5f, 11.5f, 10.5f, 12f };
+
+    public static readonly Vector3 MenuShift = new(0.05f, 0f, 0f);
+
     /// <summary>Where the body sits in the model so that, once equipped, the gun shows at the lower right.</summary>
     public static readonly Vector3 BodyOffset = new(1.05f, -1.05f, 0.9f);
 
@@ -72,6 +89,7 @@ public static class GunModels
     private static SceneObject Model(string name, Shape shape, Material body, Material flash)
     {
         var root = SceneObject.CreateTemplate(name);
+        root.Layer = HeldLayer;
         Part("Body", shape.Body, body, BodyOffset, root.Transform);
         var quad = Mesh.CreateQuad(FlashSize, FlashSize);
         foreach (var muzzle in shape.Muzzles)

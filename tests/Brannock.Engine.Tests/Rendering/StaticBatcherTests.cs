@@ -105,6 +105,42 @@ public class StaticBatcherTests : EngineTest
     }
 
     [Fact]
+    public void A_member_hidden_for_a_while_is_merged_again_when_it_comes_back()
+    {
+        // One object alone in its group (its own layer, as each practice target is) and one beside another.
+        var quad = Mesh.CreateQuad(1, 1);
+        var alone = Add("alone", quad, stone, Vector3.Zero, layer: 12);
+        var shared = Add("shared", quad, wood, Vector3.Zero);
+        Add("stays", quad, wood, Vector3.One);
+        Update();
+        Assert.Equal(2, batcher.Groups.Count());
+
+        // A round hides them (their object is deactivated) for many frames, and then shows them again.
+        alone.SceneObject.SetActive(false);
+        shared.SceneObject.SetActive(false);
+        for (int i = 0; i < 3; i++)
+        {
+            Host.RunFrame();
+            Update();
+        }
+        Assert.Single(batcher.Groups);
+        Assert.False(StaticBatcher.IsBatched(alone));
+        alone.SceneObject.SetActive(true);
+        shared.SceneObject.SetActive(true);
+        Update();
+
+        // Each is drawn again: batched into a group that holds it, its geometry in the group's chunks.
+        foreach (var r in new[] { alone, shared })
+        {
+            Assert.True(StaticBatcher.IsBatched(r), r.SceneObject.Name);
+            var group = Assert.Single(batcher.Groups, g => g.Members.Contains(r));
+            Assert.Equal(r.SceneObject.Layer, group.Layer);
+        }
+        Assert.Equal(4, batcher.Groups.Single(g => g.Layer == 12).Chunks.Sum(c => c.Mesh.VertexCount));
+        Assert.Equal(8, batcher.Groups.Single(g => g.Material == wood).Chunks.Sum(c => c.Mesh.VertexCount));
+    }
+
+    [Fact]
     public void Large_groups_split_into_chunks_the_backend_can_index()
     {
         var sphere = Mesh.CreateSphere(0.5f, 64, 64);

@@ -13,9 +13,9 @@ namespace Brannock.Game.Tests.Match;
 /// </summary>
 public sealed class LockerRange : IDisposable
 {
-    public LockerRange(int seed = 7)
+    public LockerRange(int seed = 7, int width = 1280, int height = 720)
     {
-        Host = new HeadlessHost(seed: seed);
+        Host = new HeadlessHost(seed: seed, width: width, height: height);
         GameScene.Register();
         Host.Boot(GameScene.Index);
         Menus.SetPlayerName("Tester");
@@ -53,6 +53,13 @@ public sealed class LockerRange : IDisposable
         float pitch = -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * 180f / MathF.PI;
         Gyro.Rotation = new Vector2(pitch, yaw);
         camera.Rotation = Euler.ToQuaternion(pitch, yaw, 0f);
+    }
+
+    /// <summary>Turns the view back to the range menu's own: level, down the hall.</summary>
+    public void FaceStraightAhead()
+    {
+        Gyro.Rotation = new Vector2(0f, GameScene.DefaultYRotation);
+        HeadlessHost.Find("Camera").Transform.Rotation = Euler.ToQuaternion(0f, GameScene.DefaultYRotation, 0f);
     }
 
     /// <summary>Faces the gun and lets one whole round of the hover check pass.</summary>
