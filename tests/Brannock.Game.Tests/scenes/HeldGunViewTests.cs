@@ -111,7 +111,7 @@ public sealed class HeldGunViewTests
         Assert.True(host.RunUntil(() => range.Game.IsTaskRunning("RunGame"), 900));
         host.RunFrames(30);
         Assert.Equal(0f, Guns.This.Lowered);
-        // The firing pose of Part 5.1: the gun turned with the camera (give or take its lag and sway).
+        // The firing pose: the gun turned with the camera (give or take its lag and sway).
         var camera = HeadlessHost.Find("Camera").Transform;
         Assert.InRange(Guns.AngleBetween(Guns.Weapon!.Transform.Rotation, camera.Rotation), 0f, 2f);
 
