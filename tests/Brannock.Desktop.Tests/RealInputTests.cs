@@ -32,22 +32,36 @@ public sealed class RealInputTests : IDisposable
     }
 
     /// <summary>What the player's clicks and turns need, from the game laid out headless at the window's size.</summary>
-    private sealed record Layout(Vector2 TurnToPractice, float DegreesPerPixel, Vector2 LoginOk, Vector2 LoginOkPaint, Vector2 QuitYes, float StartYaw);
+    private sealed record Layout(Vector2 TurnToPractice, float DegreesPerPixel, Vector2 LoginOk, Vector2 LoginOkPaint, Vector2 QuitYes, float StartYaw)
+    {
+        /// <summary>From the range's first view to a range object's centre, in degrees (yaw, pitch down).</summary>
+        public Dictionary<string, Vector2> Turns { get; } = new();
+
+        public Dictionary<string, Vector2> Points { get; } = new();
+    }
 
     private static Layout ReadLayout()
     {
         using var host = new HeadlessHost(width: Width, height: Height);
+        DesktopControls.Enable();
         GameScene.Register();
         host.Boot(GameScene.Index);
         if (!host.RunUntil(() => Brannock.Game.Game.This is not null && Menus.GameMode == 0 && !Menus.LoadingGame, 900))
             throw new InvalidOperationException("the range never came up headless");
         host.RunFrames(30);
         var camera = HeadlessHost.Find("Camera").Transform;
-        var (min, max) = GameScene.Content!.PracticeTargets[1]!.GetComponentInChildren<Collider>()!.WorldBounds;
-        var to = Vector3.Normalize((min + max) * 0.5f - camera.Position);
-        float yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
-        float pitch = -MathF.Asin(to.Y) * 180f / MathF.PI;
-        var turn = new Vector2(Euler.Signed(yaw - Gyro.Rotation.Y), Euler.Signed(pitch - Gyro.Rotation.X));
+        Vector2 TurnTo(SceneObject obj)
+        {
+            var (min, max) = obj.GetComponentInChildren<Collider>()!.WorldBounds;
+            var to = Vector3.Normalize((min + max) * 0.5f - camera.Position);
+            float yaw = MathF.Atan2(to.X, to.Z) * 180f / MathF.PI;
+            float pitch = -MathF.Asin(to.Y) * 180f / MathF.PI;
+            // From where the camera looks, which is not quite the aim's own angles on the range.
+            var look = camera.EulerAngles;
+            return new Vector2(Euler.Signed(yaw - look.Y), Euler.Signed(pitch - look.X));
+        }
+        var content = GameScene.Content!;
+        var turn = TurnTo(content.PracticeTargets[1]!);
         var menu = Menus.Menu!;
         menu.Sho("Login");
         var ok = WindowPoint(menu.GetTexture("LoginSubmit")!);
@@ -57,7 +71,21 @@ public sealed class RealInputTests : IDisposable
         menu.Hid("Login");
         menu.Popup2("head", "text", "probe", "yes", "no");
         var yes = WindowPoint(menu.GetTexture("PopupTwo1")!);
-        return new Layout(turn, DesktopControls.DegreesPerPixel * Gyro.SwipeSensitivity, ok, okPaint, yes, Gyro.Rotation.Y);
+        var layout = new Layout(turn, DesktopControls.DegreesPerPixel * Gyro.SwipeSensitivity, ok, okPaint, yes, Gyro.Rotation.Y);
+        layout.Turns["Settings"] = TurnTo(content.Signs["Settings"]);
+        layout.Turns["Gun2"] = TurnTo(content.RackGuns[1]!);
+        layout.Turns["Gun3"] = TurnTo(content.RackGuns[2]!);
+        menu.Hid("Popup");
+        Brannock.Game.Game.This!.ShowSettings();
+        host.RunFrames(2);
+        foreach (string button in new[] { "SettingsInvertAim", "SettingsKeys" })
+            layout.Points[button] = WindowPoint(menu.GetTexture(button)!);
+        menu.Hid("Settings");
+        menu.Sho("Hover");
+        var badge = menu.GetTexture("HoverUnlock")!.RectTransform!.GetScreenRect();
+        // The price badge's gold, right of its coin and its number.
+        layout.Points["Badge"] = new Vector2(badge.X + badge.Width * 0.9f, Height - badge.Center.Y);
+        return layout;
     }
 
     // The game's screen has its origin at the bottom-left; X's at the top-left.
@@ -153,7 +181,7 @@ public sealed class RealInputTests : IDisposable
         x.Wait(1.5);
         x.Run("key", "F11");
         x.Wait(1.5);
-        x.Run("search", "--sync", "--name", "Brannock", "windowsize", "%@", "1600", "900");
+        x.Run("windowsize", x.Window, "1600", "900");
         x.Wait(1.5);
         x.Run("key", "Tab");
         x.Wait(0.5);
@@ -169,6 +197,75 @@ public sealed class RealInputTests : IDisposable
         float yaw = summary.GetProperty("aim").GetProperty("yaw").GetSingle();
         Assert.Equal(Euler.Signed(layout.StartYaw + 100f * layout.DegreesPerPixel), Euler.Signed(yaw), 0.5f);
         Assert.True(summary.GetProperty("logErrors").GetInt32() == 0, output);
+    }
+
+    [Fact]
+    public void Settings_the_rack_card_and_a_popup_answer_the_mouse_and_the_keys()
+    {
+        var layout = ReadLayout();
+        using var screen = VirtualScreen.Start($"{Width}x{Height}");
+        using var game = Start(screen.Display, "--quit-after", "40");
+        var x = new XInput(screen.Display);
+        x.WaitForWindow();
+        x.Wait(3);
+        x.Click();
+        x.Wait(1.5);
+        x.Run("mousemove_relative", "--", "1", "0");
+        x.Wait(0.3);
+
+        // The Settings sign opens the screen; its invert box takes a click where the pointer is, and the keys
+        // page and then the screen itself close with Escape.
+        var at = layout.Turns["Settings"];
+        x.Turn(at / layout.DegreesPerPixel);
+        x.Wait(1.5);
+        x.Click();
+        x.Wait(2);
+        Click(x, layout.Points["SettingsInvertAim"]);
+        Click(x, layout.Points["SettingsKeys"]);
+        x.Run("key", "Escape");
+        x.Wait(0.5);
+        x.Run("key", "Escape");
+        x.Wait(1.5);
+
+        // Aim is inverted now. A locked gun on the rack shows its card with the price badge while the
+        // cursor is held, and the mouse still turns the view to the next gun, whose card follows.
+        x.Run("mousemove_relative", "--", "1", "0");
+        x.Wait(0.3);
+        var toGun2 = layout.Turns["Gun2"] - at;
+        x.Turn(new Vector2(toGun2.X, -toGun2.Y) / layout.DegreesPerPixel);
+        x.Wait(1.5);
+        Assert.True(x.IsGold(layout.Points["Badge"]), $"no price badge on the rack's card for gun 2 at {layout.Points["Badge"]}: {x.Describe(layout.Points["Badge"])}; turns {string.Join(" ", layout.Turns)}; points {string.Join(" ", layout.Points)}");
+        var toGun3 = layout.Turns["Gun3"] - layout.Turns["Gun2"];
+        x.Turn(new Vector2(toGun3.X, -toGun3.Y) / layout.DegreesPerPixel);
+        x.Wait(1.5);
+        Assert.True(x.IsGold(layout.Points["Badge"]), "no price badge on the rack's card for gun 3");
+
+        // A click on the card asks for more coins than there are; Escape closes that popup, not the game.
+        x.Click();
+        x.Wait(1.5);
+        Assert.False(x.IsGold(layout.Points["Badge"]), "the popup did not come over the card");
+        x.Run("key", "Escape");
+        x.Wait(1.5);
+        Assert.True(x.IsGold(layout.Points["Badge"]), "Escape did not close the popup back to the card");
+
+        var (code, output) = game.Finish();
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var summary = ReadSummary();
+        Assert.Equal("scenario", summary.GetProperty("exitReason").GetString());
+        Assert.True(summary.GetProperty("cursorHeld").GetBoolean());
+        float yaw = summary.GetProperty("aim").GetProperty("yaw").GetSingle();
+        Assert.Equal(Euler.Signed(layout.StartYaw + layout.Turns["Gun3"].X), Euler.Signed(yaw), 1f);
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "data", "preferences.json")));
+        Assert.Equal("true", prefs.RootElement.GetProperty(Gyro.InvertAimKey).GetString());
+        Assert.True(summary.GetProperty("logErrors").GetInt32() == 0, output);
+    }
+
+    private static void Click(XInput x, Vector2 at)
+    {
+        x.Run("mousemove", Num(at.X), Num(at.Y));
+        x.Wait(0.3);
+        x.Click();
+        x.Wait(1);
     }
 
     private static string Num(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -234,7 +331,10 @@ public sealed class RealInputTests : IDisposable
 
         public XInput(string display) => this.display = display;
 
-        public void WaitForWindow() => Run("search", "--sync", "--onlyvisible", "--name", "Brannock");
+        /// <summary>The game's window, once it is on the screen.</summary>
+        public string Window { get; private set; } = "";
+
+        public void WaitForWindow() => Window = Run("search", "--sync", "--onlyvisible", "--name", "Brannock").Split('\n')[0].Trim();
 
         public void Click() => Run("click", "1");
 
@@ -243,6 +343,15 @@ public sealed class RealInputTests : IDisposable
         {
             var (r, g, b) = PixelAt((int)at.X, (int)at.Y);
             return g > r + 40 && g > b + 40;
+        }
+
+        public string Describe(Vector2 at) => PixelAt((int)at.X, (int)at.Y).ToString();
+
+        /// <summary>The screen's pixel at a window point is the gold of a price badge.</summary>
+        public bool IsGold(Vector2 at)
+        {
+            var (r, g, b) = PixelAt((int)at.X, (int)at.Y);
+            return r > 170 && g > 110 && b < 110 && r > b + 90;
         }
 
         // A picture of the whole screen in X's dump format: a big-endian header, a colour map, then rows of pixels.
@@ -278,7 +387,7 @@ public sealed class RealInputTests : IDisposable
             }
         }
 
-        public void Run(params string[] args)
+        public string Run(params string[] args)
         {
             var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in args)
@@ -301,6 +410,7 @@ public sealed class RealInputTests : IDisposable
                     throw new TimeoutException("xdotool " + string.Join(' ', args) + " did not finish");
                 }
                 Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
+                return p.StandardOutput.ReadToEnd();
             }
         }
     }

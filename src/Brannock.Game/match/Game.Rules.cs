@@ -69,6 +69,22 @@ public sealed partial class Game
     /// <summary>With keyboard and mouse, the first page says how to play with them; the name it is remembered by stays.</summary>
     public static string FirstPage(string name) => Menus.WindowsExternalInput && name == "RulesMain" ? "RulesMainExternal" : name;
 
+    /// <summary>Whether a rules page is up.</summary>
+    public bool RulesShown => FindRulesImage() is { IsActiveAndEnabled: true };
+
+    /// <summary>Puts the rules away at once, whichever page is up, as the last page's tap would.</summary>
+    public void CloseRules()
+    {
+        if (!RulesShown || Menu is not { } menu)
+            return;
+        StopTask(nameof(ShowRules));
+        if (Menus.GameMode == 0 && !Menus.IsTutorial)
+            Guns.AllowFireReload = true;
+        Rules!.Texture = null;
+        Rules.Enabled = false;
+        menu.Hid("Rules");
+    }
+
     /// <summary>The picture in the language of the device where it has one, else the plain one.</summary>
     public static Texture? LoadRulesPicture(string name, string suffix)
     {

@@ -184,7 +184,10 @@ public static class DesktopControls
             return;
         if (menu.ScreenOpen)
         {
-            if (CloseTarget(menu) is { } close)
+            // Rules pages go all at once, unless something was opened over them.
+            if (Game.This is { RulesShown: true } game && menu.TopScreenOrder <= Canvas.Of(game.Rules!.SceneObject)!.EffectiveSortingOrder)
+                game.CloseRules();
+            else if (CloseTarget(menu) is { } close)
                 PressAt(raw, close);
             else if (Menus.PopupInstance != QuitQuestion || !menu.PopupOpen)
                 AskToQuit(menu);
@@ -212,7 +215,7 @@ public static class DesktopControls
 
     /// <summary>
     /// Where the topmost screen's way out is: its closing backdrop, a button that leaves, goes back or says
-    /// no, a popup's last button, or a rules page (a touch turns it).
+    /// no, or a popup's last button.
     /// </summary>
     private static Vector2? CloseTarget(Menus menu)
     {
@@ -232,8 +235,6 @@ public static class DesktopControls
                 best = MenuNames.FirstToken(b.Name) == "EXIT" ? new Vector2(rect.X + 2f, rect.Y + 2f) : rect.Center;
             }
         }
-        if (best is null && menu.GetTexture("Rules") is { IsActiveAndEnabled: true } page && page.RectTransform is { } prt)
-            best = prt.GetScreenRect().Center;
         return best;
     }
 

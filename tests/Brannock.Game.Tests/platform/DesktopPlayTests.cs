@@ -162,6 +162,15 @@ public sealed class DesktopPlayTests
         Assert.True(Screen.CursorLocked);
         Assert.False(Application.QuitRequested);
 
+        // The Help pages go all at once, and the range comes back from under their shade.
+        RulesDriver.ShootSign(host, "Help");
+        Assert.True(host.RunUntil(() => RulesDriver.PageShown() is not null, 120));
+        Key(host, Engine.Key.Escape);
+        Assert.Null(RulesDriver.PageShown());
+        Assert.True(host.RunUntil(RulesDriver.ScreenClear, 120));
+        host.RunFrames(2);
+        Assert.True(Screen.CursorLocked);
+
         // On the plain range it asks; Escape again means stay.
         Key(host, Engine.Key.Escape);
         Assert.True(Menus.Menu.PopupOpen);
