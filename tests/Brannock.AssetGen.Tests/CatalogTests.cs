@@ -33,6 +33,8 @@ public class CatalogTests
     [InlineData("RulesTruck")]
     [InlineData("RulesFrag")]
     [InlineData("RulesChain")]
+    [InlineData("RulesShadowExternal")]
+    [InlineData("RulesChainExternal")]
     public void Signs_and_rules_come_bare_for_English_and_suffixed_for_the_others(string name)
     {
         foreach (string suffix in new[] { "", "_ES", "_FR", "_CN" })

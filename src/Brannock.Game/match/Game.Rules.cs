@@ -41,20 +41,20 @@ public sealed partial class Game
 
         if (TheTexture == AllRules)
         {
-            var current = LoadRulesPicture(FirstPage("RulesMain"), suffix);
+            var current = LoadRulesPicture(PageFor("RulesMain"), suffix);
             for (int i = 0; i <= RulesPages.Length; i++)
             {
                 page.Texture = current;
                 yield return NoFingerDown;
                 yield return FingerDown;
                 page.Texture = null;
-                current = i < RulesPages.Length ? LoadRulesPicture(RulesPages[i], suffix) : null;
+                current = i < RulesPages.Length ? LoadRulesPicture(PageFor(RulesPages[i]), suffix) : null;
             }
         }
         else
         {
             Saver.Set(TheTexture, "No");
-            page.Texture = LoadRulesPicture(FirstPage(TheTexture), suffix);
+            page.Texture = LoadRulesPicture(PageFor(TheTexture), suffix);
             yield return NoFingerDown;
             yield return FingerDown;
         }
@@ -66,8 +66,11 @@ public sealed partial class Game
         menu.Hid("Rules");
     }
 
-    /// <summary>With keyboard and mouse, the first page says how to play with them; the name it is remembered by stays.</summary>
-    public static string FirstPage(string name) => Menus.WindowsExternalInput && name == "RulesMain" ? "RulesMainExternal" : name;
+    /// <summary>
+    /// With keyboard and mouse, every page is its twin that is clicked away, and the first one says how to
+    /// play with them; the name a page is remembered by stays.
+    /// </summary>
+    public static string PageFor(string name) => Menus.WindowsExternalInput ? name + "External" : name;
 
     /// <summary>Whether a rules page is up.</summary>
     public bool RulesShown => FindRulesImage() is { IsActiveAndEnabled: true };

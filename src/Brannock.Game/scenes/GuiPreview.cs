@@ -119,7 +119,7 @@ public static class GuiPreview
                 // The first page as the player's input has it: the tutorial's card and the help's first page.
                 menu.Sho("Rules");
                 var first = menu.GetTexture("Rules")!;
-                first.Texture = Game.LoadRulesPicture(Game.FirstPage("RulesMain"), RangeSigns.LanguageSuffix(Settings.Language));
+                first.Texture = Game.LoadRulesPicture(Game.PageFor("RulesMain"), RangeSigns.LanguageSuffix(Settings.Language));
                 first.Enabled = true;
                 break;
             case "Settings":

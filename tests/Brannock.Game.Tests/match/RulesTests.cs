@@ -99,9 +99,8 @@ public sealed class RulesTests
         Menus.WindowsExternalInput = externalInput;
         // A mode's page already seen stays in the whole set.
         Saver.Set("RulesTire", "No");
-        var expected = HelpOrder.Select(p => p + suffix).ToArray();
-        if (externalInput)
-            expected[0] = "RulesMainExternal" + suffix;
+        // With keyboard and mouse every page is its twin that is clicked away.
+        var expected = HelpOrder.Select(p => (externalInput ? p + "External" : p) + suffix).ToArray();
 
         for (int visit = 0; visit < 2; visit++)
         {

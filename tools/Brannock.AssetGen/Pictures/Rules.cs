@@ -5,8 +5,9 @@ namespace Brannock.AssetGen.Pictures;
 
 /// <summary>
 /// The rules pages (896 x 504, shown full-screen): a title, a drawing of the mode's targets and a
-/// few short lines. English has the bare name, other languages "_ES", "_FR", "_CN"; the first page has a
-/// twin for keyboard and mouse play, which is clicked away rather than tapped.
+/// few short lines. English has the bare name, other languages "_ES", "_FR", "_CN"; every page has a
+/// twin for keyboard and mouse play ("External"), which is clicked away rather than tapped, and the first
+/// page's twin tells the mouse and the keys.
 /// </summary>
 internal static class Rules
 {
@@ -88,9 +89,14 @@ internal static class Rules
     private static readonly string[] TapToContinue = ["TAP TO CONTINUE", "TOCA PARA CONTINUAR", "TOUCHE POUR CONTINUER", "点击继续"];
     private static readonly string[] ClickToContinue = ["CLICK TO CONTINUE", "HAZ CLIC PARA CONTINUAR", "CLIQUE POUR CONTINUER", "单击继续"];
 
+    /// <summary>The name of a page's twin for keyboard and mouse play.</summary>
+    public static string ExternalName(string page) => page + "External";
+
     public static IEnumerable<Asset> All(Words words)
     {
-        foreach (var p in Pages)
+        // Every mode's page has a twin that is clicked away; the first page's twin has its own lines.
+        var pages = Pages.Concat(Pages.Where(p => !p.Mouse && p.Name != "RulesMain").Select(p => p with { Name = ExternalName(p.Name), Mouse = true }));
+        foreach (var p in pages)
         {
             for (int li = 0; li < Art.Languages.Length; li++)
             {
