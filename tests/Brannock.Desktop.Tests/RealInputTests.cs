@@ -138,7 +138,12 @@ public sealed class RealInputTests : IDisposable
             x.Wait(1);
         }
         x.Run("key", "r");
-        x.Wait(45);
+        x.Wait(1);
+        // P pauses; Escape answers the pause popup with its second button, and the round goes on.
+        x.Run("key", "p");
+        x.Wait(1);
+        x.Run("key", "Escape");
+        x.Wait(44);
 
         // Escape leaves the game over for the range, asks there whether to quit, and the first button quits.
         x.Run("key", "Escape");
