@@ -15,6 +15,8 @@ internal sealed partial class RequestGuard(RequestDelegate next, ILogger<Request
             limit.MaxRequestBodySize = RequestFields.MaxBodyBytes;
         if (context.Request.ContentLength > RequestFields.MaxBodyBytes)
         {
+            // The body is never read, so the connection cannot carry another request.
+            context.Response.Headers.Connection = "close";
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
