@@ -27,6 +27,16 @@ public sealed class AdminCommandTests(Stores stores)
         Assert.NotEqual("", error.ToString());
     }
 
+    [Fact]
+    public async Task A_store_that_cannot_be_opened_fails_with_a_message()
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        int exit = await AdminCommand.RunAsync(["grant", "dev_1", "5", "--Brannock:DataDirectory=/proc/no-store-here"], output, error);
+        Assert.Equal((AdminCommand.Failed, ""), (exit, output.ToString()));
+        Assert.Contains("store", error.ToString(), StringComparison.Ordinal);
+    }
+
     [SkippableTheory]
     [MemberData(nameof(Stores.Kinds), MemberType = typeof(Stores))]
     public async Task Stats_count_accounts_and_records_per_mode(string kind)

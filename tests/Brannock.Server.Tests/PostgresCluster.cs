@@ -35,7 +35,11 @@ internal sealed class PostgresCluster : IAsyncDisposable
     public static async Task<PostgresCluster> StartAsync()
     {
         if (Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } external)
+        {
+            await using var probe = new NpgsqlConnection(external);
+            await probe.OpenAsync();
             return new PostgresCluster(external);
+        }
 
         string bin = FindBinaries() ?? throw new InvalidOperationException(
             "no PostgreSQL binaries under /usr/lib/postgresql/*/bin (Debian's postgresql package installs them)");

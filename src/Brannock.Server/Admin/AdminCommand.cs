@@ -59,6 +59,20 @@ internal static class AdminCommand
             return Failed;
         }
 
+        try
+        {
+            await RunOnStoreAsync(verb, deviceId, coins, settings, output, clock);
+            return Ok;
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            await error.WriteLineAsync($"the store could not be used: {e.Message}");
+            return Failed;
+        }
+    }
+
+    private static async Task RunOnStoreAsync(string verb, string deviceId, int coins, ServerSettings settings, TextWriter output, TimeProvider clock)
+    {
         await using var store = await GameStores.OpenAsync(settings);
         long now = clock.GetUtcNow().ToUnixTimeSeconds();
         switch (verb)
@@ -85,7 +99,6 @@ internal static class AdminCommand
                 await output.WriteLineAsync($"reports today (UTC): {stats.ReportsSince}");
                 break;
         }
-        return Ok;
     }
 
     // The server's sources in the server's order, so that the command and the server find the same store.
