@@ -1,0 +1,56 @@
+using System.Globalization;
+using System.Text;
+using Brannock.Server.Store;
+
+namespace Brannock.Server.Rules;
+
+/// <summary>The text of a check reply: the fixed fields of its code, then the tune values.</summary>
+public static class CheckReply
+{
+    public const int Account = 3;
+    public const int AccountWithGrants = 10;
+    public const int Ban = 69;
+    public const int Unban = 70;
+
+    public static string Format(CheckIn checkIn, long unixSeconds, IReadOnlyList<string> tunes)
+    {
+        var account = checkIn.Account;
+        int code = checkIn.Outcome switch
+        {
+            CheckOutcome.Grants => AccountWithGrants,
+            CheckOutcome.Banned => Ban,
+            CheckOutcome.Unbanned => Unban,
+            _ => Account,
+        };
+        var text = new StringBuilder(64);
+        text.Append(CultureInfo.InvariantCulture, $"{code}:{account.FriendCode}:{account.Secret}:{unixSeconds}");
+        if (checkIn.Outcome == CheckOutcome.Grants)
+        {
+            // Position 0 of the list is unused by the client; position 1 is coins. The game data field
+            // stays empty: nothing in the game reads it.
+            text.Append(CultureInfo.InvariantCulture, $":0,{checkIn.Coins}:");
+        }
+        foreach (var tune in tunes)
+            text.Append(':').Append(tune);
+        return text.ToString();
+    }
+}
+
+/// <summary>Tune values must survive the reply's ":"-split unchanged.</summary>
+public static class Tunes
+{
+    public const int MaxLength = 256;
+
+    public static string? Problem(IReadOnlyList<string> tunes)
+    {
+        for (int i = 0; i < tunes.Count; i++)
+        {
+            var tune = tunes[i];
+            if (tune.Length > MaxLength)
+                return $"tune {i} is longer than {MaxLength} characters";
+            if (tune.Any(c => c == ':' || char.IsControl(c)))
+                return $"tune {i} holds a ':' or a control character";
+        }
+        return null;
+    }
+}

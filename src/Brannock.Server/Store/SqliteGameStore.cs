@@ -1,0 +1,102 @@
+using System.Data.Common;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Brannock.Server.Store;
+
+/// <summary>
+/// The embedded store: one SQLite file in WAL mode. Reads use pooled connections side by side; every
+/// write goes through one queue to one connection, so writers never contend for SQLite's lock.
+/// </summary>
+internal sealed class SqliteGameStore : SqlGameStore
+{
+    private const int SqliteConstraint = 19;
+    private const int SqliteConstraintUnique = 2067;
+
+    private readonly string connectionString;
+    private readonly SqliteConnection writer;
+    private readonly Channel<Func<Task>> queue = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task writerLoop;
+
+    public SqliteGameStore(string path, Func<string>? friendCodeSource = null)
+        : base(friendCodeSource)
+    {
+        Path = path;
+        if (System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) is { } directory)
+            Directory.CreateDirectory(directory);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            // Another process on the same file (the admin command) waits for the lock instead of failing.
+            DefaultTimeout = 30,
+        }.ToString();
+        writer = new SqliteConnection(connectionString);
+        writer.Open();
+        using (var cmd = writer.CreateCommand())
+        {
+            // WAL lets readers run beside the writer; NORMAL keeps every commit across a crash of the process.
+            cmd.CommandText = "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;";
+            cmd.ExecuteNonQuery();
+        }
+        writerLoop = Task.Run(RunWritesAsync);
+    }
+
+    public string Path { get; }
+
+    protected override string Dialect => "sqlite";
+
+    protected override async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct)
+    {
+        await using var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync(ct);
+        return await work(connection, ct);
+    }
+
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var job = async () =>
+        {
+            if (ct.IsCancellationRequested)
+            {
+                done.TrySetCanceled(ct);
+                return;
+            }
+            try
+            {
+                // Not deferred: the write lock is taken at the start, so a second process never
+                // deadlocks us while upgrading a read.
+                await using var tx = writer.BeginTransaction(deferred: false);
+                var result = await work(writer, tx, ct);
+                await tx.CommitAsync(ct);
+                done.TrySetResult(result);
+            }
+            catch (Exception e)
+            {
+                done.TrySetException(e);
+            }
+        };
+        if (!queue.Writer.TryWrite(job))
+            throw new ObjectDisposedException(nameof(SqliteGameStore));
+        return done.Task;
+    }
+
+    private async Task RunWritesAsync()
+    {
+        await foreach (var job in queue.Reader.ReadAllAsync())
+            await job();
+    }
+
+    protected override bool IsUniqueViolation(DbException e) =>
+        e is SqliteException { SqliteErrorCode: SqliteConstraint, SqliteExtendedErrorCode: SqliteConstraintUnique };
+
+    public override async ValueTask DisposeAsync()
+    {
+        queue.Writer.TryComplete();
+        await writerLoop;
+        SqliteConnection.ClearPool(writer);
+        await writer.DisposeAsync();
+    }
+}
