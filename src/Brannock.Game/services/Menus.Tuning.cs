@@ -30,9 +30,12 @@ public sealed partial class Menus
         ReceivedTuneVariable = false;
         RefreshedTunes = Saver.GetBoolean(RefreshedTunesKey);
         Game.InitializeTune();
-        Saver.Set(RefreshedTunesKey, true);
         if (!ReceivedTuneVariable)
             yield break;
+        // Storing a flag draws from the shared random generator, so it is written only when it means
+        // something and is not already set: a run without tunes keeps the random sequence it always had.
+        if (!RefreshedTunes)
+            Saver.Set(RefreshedTunesKey, true);
         while (Remotes.TuneData is null)
             yield return null;
         ParseServerTunes(Remotes.TuneData, Remotes.TuneOffset);
