@@ -1,5 +1,5 @@
-using Brannock.Engine;
 using System.Net.Http;
+using Brannock.Engine;
 
 namespace Brannock.Game;
 

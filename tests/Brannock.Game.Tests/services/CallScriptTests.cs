@@ -1,5 +1,5 @@
-using Brannock.Engine;
 using System.Text;
+using Brannock.Engine;
 
 namespace Brannock.Game.Tests.Services;
 
