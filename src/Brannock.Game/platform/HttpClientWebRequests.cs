@@ -56,8 +56,9 @@ public sealed class HttpClientWebRequests : IWebRequestPlatform, IDisposable
             if (!response.IsSuccessStatusCode)
                 error = "HTTP " + ((int)response.StatusCode).ToString(Num.Invariant) + " " + response.ReasonPhrase;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the request must end: a task may be waiting on it without a limit.
             error = e.Message.Length > 0 ? e.Message : e.GetType().Name;
             text = "";
         }
