@@ -75,6 +75,10 @@ public static class Program
         int seed = options.Seed ?? unchecked((int)DeviceClock.UtcNow.Ticks ^ Environment.ProcessId);
         EngineRandom.SetSeed(seed);
         Device.Provider = new DesktopDevice(dataDirectory, language);
+        // The game server is reached over HTTP at the configured "ServerBaseAddress"; with none
+        // listening, every request fails and the game plays offline.
+        using var webRequests = new HttpClientWebRequests();
+        WebRequests.Platform = webRequests;
         Log.Info($"Brannock starting: data in {dataDirectory}, seed {Num.Format(seed)}, language {language}{(options.Headless ? ", headless" : "")}");
 
         RaylibWindow? window = null;

@@ -8,21 +8,8 @@ namespace Brannock.Game;
 // plain local thing, until the feature named beside it takes its place.
 public sealed partial class Menus
 {
-    /// <summary>The server poller, kept across scene loads.</summary>
-    public static Component? Remote;
-
     /// <summary>While set, adverts are held back (a keyboard or a platform screen is up).</summary>
     public static bool HoldAds;
-
-    // Filled in by the server poller: creates the "Remote" object and starts its first check.
-    private void CheckUnlocks()
-    {
-    }
-
-    // Filled in by remote tuning.
-    private void InitializeTunes()
-    {
-    }
 
     // Filled in by timed prizes.
     private void InitializePrizes()

@@ -36,6 +36,9 @@ public sealed partial class Menus : Component
     // ---- shared state, one copy for the process ----
 
     public static Menus? Menu;
+
+    /// <summary>The server poller, kept across scene loads.</summary>
+    public static Remotes? Remote;
     public static bool InstanceExists;
     public static SceneObject? NewUI;
     public static Canvas? MainCanvas;
@@ -123,14 +126,18 @@ public sealed partial class Menus : Component
         Menu = this;
         SceneObject.AddComponent<Settings>();
         if (Remote is null)
-            CheckUnlocks();
+        {
+            // Started without the boot scene: the poller is made here, and its first check is ours.
+            Remote = Remotes.Create();
+            RunTask(Remote.CheckUnlocks());
+        }
         InitializeTouch();
         GUI = FindRoot("GUI");
         NewUI = GUI is null ? FindRoot("UI") : null;
         if (GUI is null && NewUI is null)
             return;
         InitializeMenus();
-        InitializeTunes();
+        RunTask(InitializeTunes());
         InitializePopup();
         InitializeLoading();
         InitializeFade();
@@ -546,6 +553,7 @@ public sealed partial class Menus : Component
         TutorialAllow = null;
         TutorialState = 0;
         ResetTouchStatics();
+        ResetTuneStatics();
         ResetPopupStatics();
         ResetFadeStatics();
         ResetKeyboardStatics();
