@@ -19,6 +19,9 @@ public sealed class DesktopOptions
                                      or preview:SCREEN (one menu screen over the range, e.g. preview:GameOver)
           --language NAME            the language to play in: English, Spanish, French or Chinese
                                      (default: the system's); a scenario may pin its own
+          --server URL               play against a shared game server (http:// or https://) instead of
+                                     the one the game starts for itself
+          --offline                  start no game server and play offline
           --set KEY=VALUE            override one value of the build configuration (repeatable)
           --help                     this text
         """;
@@ -32,6 +35,12 @@ public sealed class DesktopOptions
     public int Height { get; internal set; } = 720;
 
     public string? DataDirectory { get; private set; }
+
+    /// <summary>A shared game server's base address; null for the embedded one.</summary>
+    public string? ServerAddress { get; private set; }
+
+    /// <summary>No game server at all.</summary>
+    public bool Offline { get; private set; }
 
     /// <summary>The language asked for on the command line, or null for the system's.</summary>
     public string? Language { get; internal set; }
@@ -79,6 +88,14 @@ public sealed class DesktopOptions
                     break;
                 case "--help" or "-h":
                     o.Help = true;
+                    break;
+                case "--offline":
+                    o.Offline = true;
+                    break;
+                case "--server":
+                    if (!Uri.TryCreate(Next(), UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https") || server.Query.Length > 0 || server.Fragment.Length > 0)
+                        return Fail(out error, "--server takes the server's address, for example http://192.168.1.20:8080");
+                    o.ServerAddress = server.GetLeftPart(UriPartial.Path).TrimEnd('/');
                     break;
                 case "--size":
                     if (!TryParseSize(Next(), out int w, out int h))
@@ -142,6 +159,8 @@ public sealed class DesktopOptions
                     return Fail(out error, $"unknown option {arg}");
             }
         }
+        if (o.Offline && o.ServerAddress is not null)
+            return Fail(out error, "--offline and --server exclude each other");
         return o;
     }
 

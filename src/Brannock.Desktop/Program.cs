@@ -75,10 +75,7 @@ public static class Program
         int seed = options.Seed ?? unchecked((int)DeviceClock.UtcNow.Ticks ^ Environment.ProcessId);
         EngineRandom.SetSeed(seed);
         Device.Provider = new DesktopDevice(dataDirectory, language);
-        // The game server is reached over HTTP at the configured "ServerBaseAddress"; with none
-        // listening, every request fails and the game plays offline.
-        using var webRequests = new HttpClientWebRequests();
-        WebRequests.Platform = webRequests;
+        using var server = ServerConnection.Begin(options, dataDirectory);
         Log.Info($"Brannock starting: data in {dataDirectory}, seed {Num.Format(seed)}, language {language}{(options.Headless ? ", headless" : "")}");
 
         RaylibWindow? window = null;
@@ -95,6 +92,14 @@ public static class Program
                 return 3;
             }
         }
+        // The game server is reached over HTTP at "ServerBaseAddress"; without one every request fails
+        // at once and the game plays offline.
+        using var webRequests = server.Address is null ? null : new HttpClientWebRequests(ready: server.Ready);
+        if (webRequests is not null)
+        {
+            BuildConfig.TryOverride("ServerBaseAddress=" + server.Address);
+            WebRequests.Platform = webRequests;
+        }
         // A player at the window, or a scenario of mouse events, gets mouse and keyboard play; a scenario
         // of touches drives the touch scheme itself.
         if ((window is not null && options.ScenarioPath is null) || mouseScenario)
@@ -103,6 +108,7 @@ public static class Program
         var runner = new AutomationRunner(steps);
         string exitReason = "running";
         AddSummaryFields(options, runner, window, () => errors, () => exitReason);
+        AutomationSummary.Add("server", () => server.Address);
         try
         {
             foreach (string pair in options.ConfigOverrides)
@@ -111,7 +117,7 @@ public static class Program
                     Log.Warning($"Ignored configuration override {pair}");
             }
             OpenScene(options.Scene);
-            exitReason = Run(runner, window, options.FrameTime);
+            exitReason = Run(runner, window, options.FrameTime, server);
         }
         finally
         {
@@ -152,7 +158,7 @@ public static class Program
         }
     }
 
-    private static string Run(AutomationRunner runner, RaylibWindow? window, float? fixedFrameTime)
+    private static string Run(AutomationRunner runner, RaylibWindow? window, float? fixedFrameTime, ServerConnection server)
     {
         int pacedTo = Application.TargetFrameRate;
         while (true)
@@ -172,6 +178,7 @@ public static class Program
             if (window is not null && Time.FrameCount == 0 && fixedFrameTime is null)
                 dt = 1f / Math.Max(1, Application.TargetFrameRate);
             Runtime.Frame(dt);
+            server.Report();
             if (window is not null)
             {
                 if (Application.TargetFrameRate != pacedTo)
@@ -180,6 +187,8 @@ public static class Program
                     window.SetTargetFrameRate(pacedTo);
                 }
                 window.Render();
+                if (Time.FrameCount == 1)
+                    Log.Info($"First frame drawn {Num.Format((int)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds)} ms after the process started");
             }
             if (runner.QuitAfterFrame)
                 return "scenario";

@@ -10,6 +10,7 @@ public class OptionsTests
             {
                 "--headless", "--fullscreen", "--size", "1920x1080", "--data-dir", "/tmp/b", "--seed", "-7", "--frame-time", "0.02",
                 "--scenario", "s.json", "--screenshot-at", "2.5:/tmp/a.png", "--screenshot-at", "0:/tmp/b:c.png", "--quit-after", "3", "--summary", "/tmp/s.json",
+                "--language", "chinese", "--server", "https://games.example.org:8443/",
             },
             out string error)!;
         Assert.Equal("", error);
@@ -22,6 +23,9 @@ public class OptionsTests
         Assert.Equal(new[] { (2.5, "/tmp/a.png"), (0.0, "/tmp/b:c.png") }, o.ScreenshotsAt);
         Assert.Equal(3.0, o.QuitAfter);
         Assert.Equal("/tmp/s.json", o.SummaryPath);
+        Assert.Equal("Chinese", o.Language);
+        Assert.Equal("https://games.example.org:8443", o.ServerAddress);
+        Assert.False(o.Offline);
     }
 
     [Theory]
@@ -35,10 +39,22 @@ public class OptionsTests
     [InlineData("--quit-after", "NaN", "--quit-after")]
     [InlineData("--summary", null, "--summary")]
     [InlineData("--windowed", null, "unknown option --windowed")]
+    [InlineData("--language", "Klingon", "--language")]
+    [InlineData("--server", "ftp://host", "--server")]
+    [InlineData("--server", "http://host/?x=1", "--server")]
+    [InlineData("--server", "localhost", "--server")]
     public void A_bad_option_is_refused_with_its_name(string option, string? value, string expected)
     {
         var args = value is null ? new[] { option } : new[] { option, value };
         Assert.Null(DesktopOptions.Parse(args, out string error));
         Assert.Contains(expected, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Offline_and_a_shared_server_exclude_each_other()
+    {
+        Assert.True(DesktopOptions.Parse(new[] { "--offline" }, out _)!.Offline);
+        Assert.Null(DesktopOptions.Parse(new[] { "--offline", "--server", "http://127.0.0.1:8080" }, out string error));
+        Assert.Contains("exclude each other", error, StringComparison.Ordinal);
     }
 }

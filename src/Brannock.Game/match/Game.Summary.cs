@@ -26,6 +26,8 @@ public sealed partial class Game
         AutomationSummary.Add("coins", static () => GetCurrency(Curr.Coins));
         AutomationSummary.Add("coinsEarned", static () => This?.CoinsEarned);
         AutomationSummary.Add("playerName", static () => Menus.PlayerName);
+        AutomationSummary.Add("deviceId", static () => Settings.DeviceID);
+        AutomationSummary.Add("friendCode", static () => Saver.Get("code"));
         AutomationSummary.Add("equippedGun", static () => Guns.CurrentGun);
         AutomationSummary.Add("ammo", static () => Guns.AmmoRemaining);
         AutomationSummary.Add("lastRound", static () => LastRound is { } r

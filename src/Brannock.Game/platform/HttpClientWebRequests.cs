@@ -13,13 +13,19 @@ public sealed class HttpClientWebRequests : IWebRequestPlatform, IDisposable
     public const int MaxReplyBytes = 4 * 1024 * 1024;
 
     private readonly HttpClient client;
+    private readonly Task ready;
 
     /// <param name="timeout">
     /// How long the transport waits before it gives up. The game's own limits are counted in frame time
     /// and leave the request running; this bound only stops a request that would otherwise never end.
     /// </param>
-    public HttpClientWebRequests(TimeSpan? timeout = null)
+    /// <param name="ready">
+    /// Ends when the server can be reached (a server this process is still starting); requests wait for it
+    /// off the frame, and go ahead whether it succeeded or not.
+    /// </param>
+    public HttpClientWebRequests(TimeSpan? timeout = null, Task? ready = null)
     {
+        this.ready = ready ?? Task.CompletedTask;
         client = new HttpClient
         {
             Timeout = timeout ?? TimeSpan.FromSeconds(100),
@@ -48,6 +54,7 @@ public sealed class HttpClientWebRequests : IWebRequestPlatform, IDisposable
         string text = "";
         try
         {
+            await ready.ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
             using var message = new HttpRequestMessage(form is null ? HttpMethod.Get : HttpMethod.Post, uri);
             if (form is not null)
                 message.Content = new FormUrlEncodedContent(form);
