@@ -9,7 +9,21 @@ internal sealed class PostgresGameStore : SqlGameStore
     private readonly NpgsqlDataSource source;
 
     public PostgresGameStore(string connectionString, Func<string>? friendCodeSource = null)
-        : base(friendCodeSource) => source = NpgsqlDataSource.Create(connectionString);
+        : base(friendCodeSource) => source = NpgsqlDataSource.Create(Tuned(connectionString));
+
+    // The same few statements run all day: prepared once per connection, and a pooled connection
+    // handed back without resetting session state the store never sets. A connection string that
+    // names these itself keeps its values.
+    private static string Tuned(string connectionString)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare"))
+            builder.MaxAutoPrepare = 32;
+        if (!given.ContainsKey("No Reset On Close") && !given.ContainsKey("NoResetOnClose"))
+            builder.NoResetOnClose = true;
+        return builder.ConnectionString;
+    }
 
     protected override string Dialect => "postgres";
 

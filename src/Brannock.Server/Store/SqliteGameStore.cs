@@ -18,6 +18,11 @@ internal sealed class SqliteGameStore : SqlGameStore
     private readonly Channel<Func<Task>> queue = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task writerLoop;
 
+    // Open reading connections, handed out one request at a time: opening one, even from the pool, costs
+    // about as much as the read itself.
+    private readonly System.Collections.Concurrent.ConcurrentBag<SqliteConnection> readers = new();
+    private volatile bool disposed;
+
     public SqliteGameStore(string path, Func<string>? friendCodeSource = null)
         : base(friendCodeSource)
     {
@@ -49,9 +54,22 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     protected override async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct)
     {
-        await using var connection = new SqliteConnection(connectionString);
-        await connection.OpenAsync(ct);
-        return await work(connection, ct);
+        if (!readers.TryTake(out var connection))
+        {
+            connection = new SqliteConnection(connectionString);
+            await connection.OpenAsync(ct);
+        }
+        try
+        {
+            return await work(connection, ct);
+        }
+        finally
+        {
+            if (disposed || connection.State != System.Data.ConnectionState.Open)
+                await connection.DisposeAsync();
+            else
+                readers.Add(connection);
+        }
     }
 
     protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
@@ -94,8 +112,11 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     public override async ValueTask DisposeAsync()
     {
+        disposed = true;
         queue.Writer.TryComplete();
         await writerLoop;
+        while (readers.TryTake(out var reader))
+            await reader.DisposeAsync();
         SqliteConnection.ClearPool(writer);
         await writer.DisposeAsync();
     }
