@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Brannock.Bench.Server;
 using Brannock.Server;
+using Brannock.Server.Tests;
+using Npgsql;
 
 // Check-ins per second of the game server under wrk on loopback, on SQLite and on PostgreSQL, beside a
 // bare ASP.NET Core endpoint (before and after) and bare SQLite picks of the same accounts, in one run.
@@ -40,12 +42,12 @@ try
         targets.Add(("checkUnlocks, SQLite", sqlite.Address, async () => await accounts.VerifyAsync(sqlite.Address, await Accounts.CountSqliteAsync(sqliteDirectory))));
     }
 
-    await using var cluster = options.Stores.Contains("postgres") ? await ThrowawayPostgres.StartAsync() : null;
-    string connectionString = cluster is null ? "" : await cluster.CreateDatabaseAsync("brannock_bench") + (options.PostgresExtra.Length > 0 ? ";" + options.PostgresExtra : "");
+    await using var cluster = options.Stores.Contains("postgres") ? await PostgresCluster.StartAsync() : null;
+    string connectionString = cluster is null ? "" : await cluster.CreateDatabaseAsync() + (options.PostgresExtra.Length > 0 ? ";" + options.PostgresExtra : "");
     await using var postgres = cluster is null ? null : await GameServer.StartAsync(new GameServerOptions { ConnectionString = connectionString });
     if (cluster is not null && postgres is not null)
     {
-        Console.WriteLine($"PostgreSQL {await cluster.VersionAsync()}; the server's connection string: {connectionString}");
+        Console.WriteLine($"PostgreSQL {await PostgresVersion(cluster.AdminConnectionString)}; the server's connection string: {connectionString}");
         var accounts = await Accounts.CreateAsync(postgres.Address, options);
         targets.Add(("checkUnlocks, PostgreSQL", postgres.Address, async () => await accounts.VerifyAsync(postgres.Address, await Accounts.CountPostgresAsync(connectionString))));
     }
@@ -108,4 +110,11 @@ static double Median(IEnumerable<double> values)
 {
     var sorted = values.Order().ToArray();
     return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+}
+
+static async Task<string> PostgresVersion(string connectionString)
+{
+    await using var connection = new NpgsqlConnection(connectionString);
+    await connection.OpenAsync();
+    return connection.PostgreSqlVersion.ToString();
 }

@@ -38,13 +38,9 @@ internal sealed class ServerConnection : IDisposable
         if (options.ServerAddress is { } address)
             return new ServerConnection(null, address);
         // The port is taken now, so the address is known before the server is up; requests wait for it.
-        int port = FreePort();
-        var start = Task.Run(() => GameServer.StartAsync(new GameServerOptions
-        {
-            DataDirectory = dataDirectory,
-            Urls = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        }));
-        return new ServerConnection(start, "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string local = "http://127.0.0.1:" + FreePort().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var start = Task.Run(() => GameServer.StartAsync(new GameServerOptions { DataDirectory = dataDirectory, Urls = local }));
+        return new ServerConnection(start, local);
     }
 
     /// <summary>Logs, once and on the main thread, how the embedded server's start went, when it has.</summary>

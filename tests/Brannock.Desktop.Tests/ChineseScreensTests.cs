@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Brannock.Desktop.Tests;
@@ -49,33 +48,12 @@ public sealed class ChineseScreensTests : IDisposable
         Assert.True(summary.RootElement.GetProperty("logErrors").GetInt32() == 0, output);
     }
 
-    private (int Code, string Output) Run(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+    // The language comes from the system's locale.
+    private (int Code, string Output) Run(string display, params string[] args) =>
+        GameProcess.Run(dir, display, new[] { GameProcess.GameDll }.Concat(args), new Dictionary<string, string?>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = dir,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Brannock.dll"));
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        start.Environment["DISPLAY"] = display;
-        // The language comes from the system's locale.
-        start.Environment.Remove("LC_ALL");
-        start.Environment.Remove("LC_MESSAGES");
-        start.Environment["LANG"] = "zh_CN.UTF-8";
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game did not finish within two minutes");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
-    }
+            ["LC_ALL"] = null,
+            ["LC_MESSAGES"] = null,
+            ["LANG"] = "zh_CN.UTF-8",
+        });
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Brannock.Desktop.Tests;
@@ -63,7 +62,7 @@ public sealed class EmbeddedServerTests : IDisposable
     {
         string summaryPath = Path.Combine(dir, "summary.json");
         File.Delete(summaryPath);
-        var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "Brannock.dll"), "--data-dir", Path.Combine(dir, "data"), "--summary", summaryPath, "--quit-after", "4" };
+        var args = new List<string> { GameProcess.GameDll, "--data-dir", Path.Combine(dir, "data"), "--summary", summaryPath, "--quit-after", "4" };
         args.AddRange(extra);
         var (code, output) = Run(args, display);
         Assert.True(code == 0, $"exit code {code}\n{output}");
@@ -76,33 +75,13 @@ public sealed class EmbeddedServerTests : IDisposable
     // The operator's admin command, run as a separate program against the same database file.
     private (int Code, string Output) Admin(params string[] words)
     {
-        var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "Brannock.Server.dll"), "admin" };
+        var args = new List<string> { GameProcess.ServerDll, "admin" };
         args.AddRange(words);
         args.Add("--Brannock:DataDirectory=" + Path.Combine(dir, "data"));
         return Run(args, null);
     }
 
-    private (int Code, string Output) Run(IEnumerable<string> args, string? display)
-    {
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        // The server's own configuration must come from the words above, not from the machine.
-        start.Environment.Remove("ConnectionStrings__Brannock");
-        if (display is not null)
-            start.Environment["DISPLAY"] = display;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("did not finish within a minute: " + string.Join(' ', args));
-        }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
-    }
+    // The server's own configuration must come from the words given, not from the machine.
+    private (int Code, string Output) Run(IEnumerable<string> args, string? display) =>
+        GameProcess.Run(dir, display, args, new Dictionary<string, string?> { ["ConnectionStrings__Brannock"] = null });
 }

@@ -102,16 +102,7 @@ public sealed class RealInputTests : IDisposable
         using var screen = VirtualScreen.Start($"{Width}x{Height}");
         using var game = Start(screen.Display);
         var x = new XInput(screen.Display);
-        x.WaitForWindow();
-        x.Wait(3);
-
-        // The first-launch card: one click anywhere turns it away, and the cursor is held for aiming.
-        x.Run("mousemove", "640", "500");
-        x.Click();
-        x.Wait(1.5);
-        // The first motion after the cursor is taken is where it was put; then the turn is exact.
-        x.Run("mousemove_relative", "--", "1", "0");
-        x.Wait(0.3);
+        x.StartAiming();
         x.Turn(layout.TurnToPractice / layout.DegreesPerPixel);
         x.Wait(1.5);
         // The gun's spread may carry a shot past so small a target: the player shoots until the name box is up.
@@ -154,7 +145,7 @@ public sealed class RealInputTests : IDisposable
         x.Wait(0.3);
         x.Click();
 
-        var (code, output) = game.Finish();
+        var (code, output) = game.Finish(TimeSpan.FromMinutes(1));
         Assert.True(code == 0, $"exit code {code}\n{output}");
         var summary = ReadSummary();
         Assert.Equal("application", summary.GetProperty("exitReason").GetString());
@@ -173,12 +164,7 @@ public sealed class RealInputTests : IDisposable
         using var screen = VirtualScreen.Start("1920x1080");
         using var game = Start(screen.Display, "--quit-after", "14");
         var x = new XInput(screen.Display);
-        x.WaitForWindow();
-        x.Wait(3);
-        x.Click();
-        x.Wait(1.5);
-        x.Run("mousemove_relative", "--", "1", "0");
-        x.Wait(0.3);
+        x.StartAiming();
         // A known turn, then everything that takes the cursor back or moves the window.
         x.Turn(new Vector2(100f, 0f));
         x.Wait(0.5);
@@ -195,7 +181,7 @@ public sealed class RealInputTests : IDisposable
         x.Run("key", "Tab");
         x.Wait(1);
 
-        var (code, output) = game.Finish();
+        var (code, output) = game.Finish(TimeSpan.FromMinutes(1));
         Assert.True(code == 0, $"exit code {code}\n{output}");
         var summary = ReadSummary();
         Assert.True(summary.GetProperty("cursorHeld").GetBoolean());
@@ -211,12 +197,7 @@ public sealed class RealInputTests : IDisposable
         using var screen = VirtualScreen.Start($"{Width}x{Height}");
         using var game = Start(screen.Display, "--quit-after", "40");
         var x = new XInput(screen.Display);
-        x.WaitForWindow();
-        x.Wait(3);
-        x.Click();
-        x.Wait(1.5);
-        x.Run("mousemove_relative", "--", "1", "0");
-        x.Wait(0.3);
+        x.StartAiming();
 
         // The Settings sign opens the screen; its invert box takes a click where the pointer is, and the keys
         // page and then the screen itself close with Escape.
@@ -234,8 +215,7 @@ public sealed class RealInputTests : IDisposable
 
         // Aim is inverted now. A locked gun on the rack shows its card with the price badge while the
         // cursor is held, and the mouse still turns the view to the next gun, whose card follows.
-        x.Run("mousemove_relative", "--", "1", "0");
-        x.Wait(0.3);
+        x.WakeAim();
         var toGun2 = layout.Turns["Gun2"] - at;
         x.Turn(new Vector2(toGun2.X, -toGun2.Y) / layout.DegreesPerPixel);
         x.Wait(1.5);
@@ -253,7 +233,7 @@ public sealed class RealInputTests : IDisposable
         x.Wait(1.5);
         Assert.True(x.IsGold(layout.Points["Badge"]), "Escape did not close the popup back to the card");
 
-        var (code, output) = game.Finish();
+        var (code, output) = game.Finish(TimeSpan.FromMinutes(1));
         Assert.True(code == 0, $"exit code {code}\n{output}");
         var summary = ReadSummary();
         Assert.Equal("scenario", summary.GetProperty("exitReason").GetString());
@@ -277,56 +257,15 @@ public sealed class RealInputTests : IDisposable
 
     private GameProcess Start(string display, params string[] extra)
     {
-        var args = new List<string> { GameDll(), "--data-dir", Path.Combine(dir, "data"), "--summary", Path.Combine(dir, "summary.json"), "--seed", "3", "--language", "English" };
+        var args = new List<string> { GameProcess.GameDll, "--data-dir", Path.Combine(dir, "data"), "--summary", Path.Combine(dir, "summary.json"), "--seed", "3", "--language", "English" };
         args.AddRange(extra);
-        return new GameProcess(dir, display, args);
+        return GameProcess.Start(dir, display, args);
     }
 
     private JsonElement ReadSummary()
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "summary.json")));
         return doc.RootElement.Clone();
-    }
-
-    private static string GameDll() => Path.Combine(AppContext.BaseDirectory, "Brannock.dll");
-
-    /// <summary>The game running in its own process; <see cref="Finish"/> waits for it to end.</summary>
-    private sealed class GameProcess : IDisposable
-    {
-        private readonly Process process;
-        private readonly Task<string> stdout;
-        private readonly Task<string> stderr;
-
-        public GameProcess(string dir, string display, IEnumerable<string> args)
-        {
-            string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-            var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir };
-            foreach (var a in args)
-                start.ArgumentList.Add(a);
-            start.Environment.Remove("WAYLAND_DISPLAY");
-            start.Environment["DISPLAY"] = display;
-            process = Process.Start(start)!;
-            stdout = process.StandardOutput.ReadToEndAsync();
-            stderr = process.StandardError.ReadToEndAsync();
-        }
-
-        public (int Code, string Output) Finish()
-        {
-            if (!process.WaitForExit(60_000))
-            {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException("the game did not end within a minute of the last input\n" + stdout.GetAwaiter().GetResult());
-            }
-            process.WaitForExit();
-            return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
-        }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-                process.Kill(entireProcessTree: true);
-            process.Dispose();
-        }
     }
 
     /// <summary>Real input events through xdotool, into whatever window the virtual screen shows.</summary>
@@ -342,6 +281,24 @@ public sealed class RealInputTests : IDisposable
         public void WaitForWindow() => Window = Run("search", "--sync", "--onlyvisible", "--name", "Brannock").Split('\n')[0].Trim();
 
         public void Click() => Run("click", "1");
+
+        /// <summary>Waits for the window and clicks the first-launch card away; the cursor is then held for aiming.</summary>
+        public void StartAiming()
+        {
+            WaitForWindow();
+            Wait(3);
+            Run("mousemove", "640", "500");
+            Click();
+            Wait(1.5);
+            WakeAim();
+        }
+
+        // The first motion after the cursor is taken is where it was put; turns after it are exact.
+        public void WakeAim()
+        {
+            Run("mousemove_relative", "--", "1", "0");
+            Wait(0.3);
+        }
 
         /// <summary>The screen's pixel at a window point is the green of a confirming button.</summary>
         public bool IsGreen(Vector2 at)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Brannock.Desktop.Tests;
@@ -45,7 +44,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void The_window_draws_the_range_and_the_run_reports_its_state()
     {
         using var screen = VirtualScreen.Start();
-        var (code, output) = Run(DotnetHost(), new[] { GameDll() }, Arguments("--seed", "5"), screen.Display);
+        var (code, output) = Run(Arguments("--seed", "5"), screen.Display);
         Assert.True(code == 0, $"exit code {code}\n{output}");
 
         var png = Png.Read(Path.Combine(dir, "range.png"));
@@ -75,7 +74,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public void Headless_runs_the_same_scenario_with_no_display_at_all()
     {
-        var (code, output) = Run(DotnetHost(), new[] { GameDll() }, Arguments("--headless", "--seed", "5"));
+        var (code, output) = Run(Arguments("--headless", "--seed", "5"));
         Assert.True(code == 0, $"exit code {code}\n{output}");
         var summary = ReadSummary();
         Assert.True(summary.GetProperty("headless").GetBoolean());
@@ -99,7 +98,7 @@ public sealed class WindowSmokeTests : IDisposable
             "--scenario", scenario, "--frame-time", "0.016666", "--seed", "7", "--quit-after", "30",
             "--data-dir", Path.Combine(dir, "data"), "--summary", Path.Combine(dir, "summary.json"),
         };
-        var (code, output) = Run(DotnetHost(), new[] { GameDll() }, args, screen.Display);
+        var (code, output) = Run(args, screen.Display);
         Assert.True(code == 0, $"exit code {code}\n{output}");
         var summary = ReadSummary();
         Assert.False(summary.GetProperty("headless").GetBoolean());
@@ -116,7 +115,7 @@ public sealed class WindowSmokeTests : IDisposable
     [InlineData(":4071")]
     public void Without_a_display_the_window_fails_clearly_and_points_at_headless(string? display)
     {
-        var (code, output) = Run(DotnetHost(), new[] { GameDll() }, Arguments(), display);
+        var (code, output) = Run(Arguments(), display);
         Assert.Equal(3, code);
         Assert.Contains("could not open a window", output, StringComparison.Ordinal);
         Assert.Contains("--headless", output, StringComparison.Ordinal);
@@ -135,40 +134,6 @@ public sealed class WindowSmokeTests : IDisposable
         return doc.RootElement.Clone();
     }
 
-    private (int Code, string Output) Run(string program, string[] head, string[] args, string? display = null)
-    {
-        var start = new ProcessStartInfo(program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = dir,
-        };
-        foreach (var a in head.Concat(args))
-            start.ArgumentList.Add(a);
-        // Only the virtual screen, or none: never a developer's own display.
-        start.Environment.Remove("DISPLAY");
-        start.Environment.Remove("WAYLAND_DISPLAY");
-        if (display is not null)
-            start.Environment["DISPLAY"] = display;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} did not finish within two minutes");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
-    }
-
-    private static string GameDll()
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Brannock.dll");
-        Assert.True(File.Exists(dll), $"the game was not built beside the tests: {dll}");
-        return dll;
-    }
-
-    private static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    private (int Code, string Output) Run(string[] args, string? display = null) =>
+        GameProcess.Run(dir, display, new[] { GameProcess.GameDll }.Concat(args));
 }

@@ -50,7 +50,7 @@ public static class DesktopControls
     private static bool freed;
     private static int reloadStep = -1;
     private static Vector2 reloadStart;
-    private static int keyButtonStep = -1;
+    private static bool keyButtonDown;
 
     static DesktopControls() => Runtime.RegisterReset(Reset);
 
@@ -102,10 +102,10 @@ public static class DesktopControls
     {
         var raw = Input.Raw;
         // A button pressed from the keyboard in the last frame is let go now.
-        if (keyButtonStep >= 0)
+        if (keyButtonDown)
         {
             raw.FingerUp(KeyButtonFinger);
-            keyButtonStep = -1;
+            keyButtonDown = false;
         }
         AnswerQuitQuestion();
         if (raw.WasPressed(Key.Escape))
@@ -141,11 +141,11 @@ public static class DesktopControls
         }
         StepReload(raw);
 
-        if (keyButtonStep < 0 && Input.GetKeyDown(PauseKey) && ButtonCentre(PauseButton) is { } pause)
+        if (!keyButtonDown && Input.GetKeyDown(PauseKey) && ButtonCentre(PauseButton) is { } pause)
         {
             PressAt(raw, pause);
         }
-        else if (keyButtonStep < 0 && Input.GetKeyDown(Key.Enter) && ConfirmButton() is { } confirm)
+        else if (!keyButtonDown && Input.GetKeyDown(Key.Enter) && ConfirmButton() is { } confirm)
         {
             PressAt(raw, confirm);
         }
@@ -155,7 +155,7 @@ public static class DesktopControls
     private static void PressAt(RawInput raw, Vector2 at)
     {
         raw.FingerDown(KeyButtonFinger, at);
-        keyButtonStep = 0;
+        keyButtonDown = true;
     }
 
     // Enter answers a dialog the way its confirming button does, once its text entry is closed.
@@ -180,7 +180,7 @@ public static class DesktopControls
         if (Menus.Keyboard is { Active: true } || Menus.Menu is not { IsOldUI: true } menu)
             return;
         raw.Swallow(Key.Escape);
-        if (keyButtonStep >= 0)
+        if (keyButtonDown)
             return;
         if (menu.ScreenOpen)
         {
@@ -331,7 +331,7 @@ public static class DesktopControls
         looking = false;
         freed = false;
         reloadStep = -1;
-        keyButtonStep = -1;
+        keyButtonDown = false;
         DegreesPerPixel = 0.12f;
     }
 }

@@ -51,6 +51,9 @@ public static class MenuNames
 {
     private static readonly char[] Blank = { ' ' };
 
+    /// <summary>A full-screen backdrop: "EXIT" closes its menu when touched, "DARK" only takes the touch.</summary>
+    public static bool IsBackdrop(string name) => FirstToken(name) is "EXIT" or "DARK";
+
     /// <summary>The part before the first blank; the whole name when it has none.</summary>
     public static string FirstToken(string name)
     {

@@ -26,8 +26,7 @@ public sealed partial class Menus
     {
         var obj = Target.SceneObject;
         var rt = RectOf(obj);
-        string first = MenuNames.FirstToken(obj.Name);
-        if (first is "EXIT" or "DARK")
+        if (MenuNames.IsBackdrop(obj.Name))
         {
             rt.SetSize(new Vector2(Screen.Width + 20f, Screen.Height + 20f));
             return;

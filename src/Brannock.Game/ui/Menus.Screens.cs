@@ -38,12 +38,13 @@ public sealed partial class Menus
         }
     }
 
-    // The lowest screen-order layer under a menu that shows and takes touches; int.MaxValue when none.
+    // The lowest screen-order layer under a menu that shows and takes touches (a clear backdrop shows
+    // nothing but still takes every touch); int.MaxValue when none.
     private static int LowestScreenOrder(Transform parent, int lowest)
     {
         var obj = parent.SceneObject;
         if (obj.GetComponent<Graphic>() is { Enabled: true, RaycastTarget: true } graphic
-            && (graphic.Color.A > 0f || IsBackdrop(obj))
+            && (graphic.Color.A > 0f || MenuNames.IsBackdrop(obj.Name))
             && Canvas.Of(obj) is { EffectiveSortingOrder: >= ScreenSortingOrder } canvas)
         {
             lowest = Math.Min(lowest, canvas.EffectiveSortingOrder);
@@ -56,7 +57,4 @@ public sealed partial class Menus
         }
         return lowest;
     }
-
-    // A clear backdrop shows nothing but still takes every touch.
-    private static bool IsBackdrop(SceneObject obj) => MenuNames.FirstToken(obj.Name) is "DARK" or "EXIT";
 }

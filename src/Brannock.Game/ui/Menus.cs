@@ -258,7 +258,7 @@ public sealed partial class Menus : Component
         {
             var child = t.SceneObject;
             string first = MenuNames.FirstToken(child.Name);
-            if (child.Name == "-GUICamera" || first is "DARK" or "EXIT")
+            if (child.Name == "-GUICamera" || MenuNames.IsBackdrop(first))
                 continue;
             var p = child.Transform.Position;
             if (child.GetComponent<Image>() is not null)
