@@ -27,7 +27,7 @@ public sealed record CheckIn(Account Account, CheckOutcome Outcome, int Coins);
 public sealed record StoreStats(long Accounts, IReadOnlyDictionary<int, long> RecordsPerMode, long ReportsSince);
 
 /// <summary>All server state. Every operation is one transaction.</summary>
-public interface IGameStore : IAsyncDisposable
+public partial interface IGameStore : IAsyncDisposable
 {
     /// <summary>Creates or migrates the schema to the newest version.</summary>
     Task MigrateAsync(CancellationToken ct = default);

@@ -8,7 +8,7 @@ namespace Brannock.Server.Store;
 /// The store's SQL, shared by both databases: the statements are written in the subset SQLite and
 /// PostgreSQL agree on, and the subclasses supply connections, transactions and locking.
 /// </summary>
-internal abstract class SqlGameStore : IGameStore
+internal abstract partial class SqlGameStore : IGameStore
 {
     // Enough for any realistic number of collisions, even with a deliberately tiny code space.
     private const int FriendCodeAttempts = 100;
