@@ -43,7 +43,7 @@ try
     }
 
     await using var cluster = options.Stores.Contains("postgres") ? await PostgresCluster.StartAsync() : null;
-    string connectionString = cluster is null ? "" : await cluster.CreateDatabaseAsync() + (options.PostgresExtra.Length > 0 ? ";" + options.PostgresExtra : "");
+    string connectionString = cluster is null ? "" : await cluster.CreateDatabaseAsync() + (options.PostgresExtra.Length > 0 ? ";" + options.PostgresExtra.Replace("{socket}", cluster.SocketDirectory, StringComparison.Ordinal) : "");
     await using var postgres = cluster is null ? null : await GameServer.StartAsync(new GameServerOptions { ConnectionString = connectionString });
     if (cluster is not null && postgres is not null)
     {

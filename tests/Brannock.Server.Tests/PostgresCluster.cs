@@ -32,6 +32,9 @@ internal sealed class PostgresCluster : IAsyncDisposable
 
     public string AdminConnectionString { get; }
 
+    /// <summary>Where our own cluster's Unix socket is; null for a server named by the variable.</summary>
+    public string? SocketDirectory => root;
+
     public static async Task<PostgresCluster> StartAsync()
     {
         if (Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } external)

@@ -85,16 +85,20 @@ internal abstract partial class SqlGameStore : IGameStore
         }
     }
 
+    private const string CheckReadSql =
+        "SELECT a.id, a.friend_code, a.secret, a.ban_state, " +
+        "(SELECT COUNT(*) FROM grants g WHERE g.account_id = a.id AND g.state = 0), " +
+        "(SELECT COUNT(*) FROM grants g WHERE g.account_id = a.id AND g.state = 1) " +
+        "FROM accounts a WHERE a.device_id = @d";
+
     public async Task<CheckIn> CheckInAsync(string deviceId, long now, CancellationToken ct = default)
     {
         // Most checks change nothing; they are answered from a read and never wait for a writer.
         var state = await ReadAsync(async (c, t) =>
         {
-            await using var cmd = Command(c, null,
-                "SELECT a.id, a.friend_code, a.secret, a.ban_state, " +
-                "(SELECT COUNT(*) FROM grants g WHERE g.account_id = a.id AND g.state = 0), " +
-                "(SELECT COUNT(*) FROM grants g WHERE g.account_id = a.id AND g.state = 1) " +
-                "FROM accounts a WHERE a.device_id = @d", ("@d", deviceId));
+            await using var statement = Frequent(c, CheckReadSql, "@d");
+            var cmd = statement.Command;
+            cmd.Parameters[0].Value = deviceId;
             await using var reader = await cmd.ExecuteReaderAsync(t);
             if (!await reader.ReadAsync(t))
                 return ((Account, long, long)?)null;
@@ -239,6 +243,31 @@ internal abstract partial class SqlGameStore : IGameStore
 
     private static Task<int> SetBanState(DbConnection c, DbTransaction tx, long accountId, BanState state, CancellationToken t) =>
         Exec(c, tx, "UPDATE accounts SET ban_state = @s WHERE id = @id", t, ("@s", (int)state), ("@id", accountId));
+
+    /// <summary>A command outside a transaction, and whether its lease ends it.</summary>
+    protected readonly struct Statement(DbCommand command, bool kept) : IAsyncDisposable
+    {
+        public DbCommand Command => command;
+
+        public ValueTask DisposeAsync() => kept ? ValueTask.CompletedTask : command.DisposeAsync();
+    }
+
+    /// <summary>
+    /// One of the few reads run on nearly every request, with its parameters named and unset. A store
+    /// whose connections live long keeps it prepared on the connection instead of preparing it each time.
+    /// </summary>
+    protected virtual Statement Frequent(DbConnection c, string sql, params string[] parameterNames)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var name in parameterNames)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            cmd.Parameters.Add(p);
+        }
+        return new Statement(cmd, kept: false);
+    }
 
     protected static DbCommand Command(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {

@@ -50,6 +50,23 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     public string Path { get; }
 
+    // A reading connection serves one request at a time, so its commands do too.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, DbCommand>> prepared = new();
+
+    protected override Statement Frequent(DbConnection c, string sql, params string[] parameterNames)
+    {
+        if (ReferenceEquals(c, writer))
+            return base.Frequent(c, sql, parameterNames);
+        var commands = prepared.GetOrCreateValue(c);
+        if (!commands.TryGetValue(sql, out var cmd))
+        {
+            cmd = base.Frequent(c, sql, parameterNames).Command;
+            cmd.Prepare();
+            commands[sql] = cmd;
+        }
+        return new Statement(cmd, kept: true);
+    }
+
     protected override string Dialect => "sqlite";
 
     protected override async Task<T> ReadAsync<T>(Func<DbConnection, CancellationToken, Task<T>> work, CancellationToken ct)
