@@ -79,7 +79,8 @@ public sealed class ServerHttpTests(Stores stores)
         await Admin(settings, "grant", "dev_1", "50");
         var granted = (await Check(http, "dev_1")).Split(':');
         Assert.Equal(["10", first[1], first[2]], granted[..3]);
-        Assert.Equal(["0,300", "", "1.5", "word"], granted[4..]);
+        // The receipt is the newest grant in the reply: the second of the two.
+        Assert.Equal(["2,300", "", "1.5", "word"], granted[4..]);
         Assert.StartsWith("3:" + account + ":", await Check(http, "dev_1"));
 
         await Admin(settings, "ban", "dev_1");
@@ -124,6 +125,32 @@ public sealed class ServerHttpTests(Stores stores)
         var codes = replies.Select(r => r.Split(':')).Select(f => (f[0], f[1])).ToList();
         Assert.All(codes, c => Assert.Equal("3", c.Item1));
         Assert.Equal(64, codes.Select(c => c.Item2).Distinct().Count());
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Kinds), MemberType = typeof(Stores))]
+    public async Task A_grant_receipt_must_be_one_count_and_a_lost_grant_reply_comes_again(string kind)
+    {
+        var (server, http, settings) = await StartAsync(kind);
+        await using var _server = server;
+        using var _http = http;
+        const string Path = "/System/Brannock/checkUnlocks.php?tag=dev_1&DeviceID=dev_1";
+        Assert.StartsWith("3:", await Check(http, "dev_1"), StringComparison.Ordinal);
+        foreach (var bad in new[] { "&Got=-1", "&Got=x", "&Got=1e3", "&Got=", "&Got=1&Got=1", "&Got=99999999999999999999" })
+        {
+            var response = await http.GetAsync(Path + bad);
+            Assert.True(response.StatusCode == HttpStatusCode.BadRequest, bad);
+            Assert.Equal("", await response.Content.ReadAsStringAsync());
+        }
+
+        await Admin(settings, "grant", "dev_1", "40");
+        string first = await http.GetStringAsync(Path + "&Got=0");
+        var grant = first.Split(':')[4].Split(',');
+        Assert.Equal(("10", "40"), (first.Split(':')[0], grant[1]));
+        string again = await http.GetStringAsync(Path + "&Got=0");
+        Assert.Equal(("10", first.Split(':')[4]), (again.Split(':')[0], again.Split(':')[4]));
+        Assert.StartsWith("3:", await http.GetStringAsync(Path + "&Got=" + grant[0]), StringComparison.Ordinal);
+        Assert.StartsWith("3:", await http.GetStringAsync(Path + "&Got=0"), StringComparison.Ordinal);
     }
 
     [SkippableTheory]

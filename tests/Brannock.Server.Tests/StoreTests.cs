@@ -54,6 +54,30 @@ public sealed class StoreTests(Stores stores)
 
     [SkippableTheory]
     [MemberData(nameof(Stores.Kinds), MemberType = typeof(Stores))]
+    public async Task A_reply_the_client_did_not_save_goes_out_again_until_its_receipt_comes_back(string kind)
+    {
+        await using var store = await stores.OpenAsync(kind);
+        await store.AddGrantAsync("device_1", 100, Now);
+        var sent = await store.CheckInAsync("device_1", Now, receipt: 0);
+        Assert.Equal((CheckOutcome.Grants, 100), (sent.Outcome, sent.Coins));
+        Assert.True(sent.Receipt > 0);
+
+        // The reply was lost: the next check still hands back the old receipt, and gets the grant again,
+        // with one made since.
+        await store.AddGrantAsync("device_1", 5, Now);
+        var again = await store.CheckInAsync("device_1", Now, receipt: 0);
+        Assert.Equal((CheckOutcome.Grants, 105), (again.Outcome, again.Coins));
+        Assert.True(again.Receipt > sent.Receipt);
+
+        // A receipt covering the first only: the second goes out again, alone.
+        var rest = await store.CheckInAsync("device_1", Now, receipt: sent.Receipt);
+        Assert.Equal((CheckOutcome.Grants, 5, again.Receipt), (rest.Outcome, rest.Coins, rest.Receipt));
+        Assert.Equal(CheckOutcome.Normal, (await store.CheckInAsync("device_1", Now, receipt: again.Receipt)).Outcome);
+        Assert.Equal(CheckOutcome.Normal, (await store.CheckInAsync("device_1", Now, receipt: 0)).Outcome);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Kinds), MemberType = typeof(Stores))]
     public async Task Grants_above_what_one_reply_can_carry_wait_for_the_next_reply(string kind)
     {
         await using var store = await stores.OpenAsync(kind);

@@ -16,6 +16,12 @@ public sealed partial class Remotes : Component
     /// <summary>The save-key prefix of grants waiting to be paid, followed by the currency number.</summary>
     public const string DeliveryKey = "PDelivery";
 
+    /// <summary>
+    /// The save key of the newest grant saved, as the server numbered it. Sent with every check, it
+    /// tells the server which grants arrived; a reply lost before it was saved is sent again.
+    /// </summary>
+    public const string ReceiptKey = "GrantReceipt";
+
     /// <summary>False while a check is running; true once its completion has been handled.</summary>
     public static bool FinishedCheckUnlocksProcess;
 
@@ -44,7 +50,7 @@ public sealed partial class Remotes : Component
         FinishedCheckUnlocksProcess = false;
         float c = 0f;
         string id = Settings.DeviceID;
-        string script = App.SystemName + "/checkUnlocks.php?tag=" + id + "&DeviceID=" + id;
+        string script = App.SystemName + "/checkUnlocks.php?tag=" + id + "&DeviceID=" + id + "&Got=" + Num.Format(SavedReceipt);
         var request = Menus.GetScript(script);
         while (!request.IsDone && c < Menus.ScriptTimeLimit)
         {
@@ -138,13 +144,19 @@ public sealed partial class Remotes : Component
                     return;
                 }
                 var grants = data[4].Split(',');
-                for (int i = 1; i < grants.Length; i++)
+                // A receipt already saved is a reply sent again that this device did save: paid once.
+                long receipt = long.TryParse(grants[0], System.Globalization.NumberStyles.None, Num.Invariant, out long r) ? r : 0;
+                if (receipt == 0 || receipt > SavedReceipt)
                 {
-                    if (Num.TryParseInt(grants[i], out int amount) && amount > 0)
+                    for (int i = 1; i < grants.Length; i++)
                     {
-                        RemoteAddPrize(i - 1, amount);
-                        Saver.Save();
+                        if (Num.TryParseInt(grants[i], out int amount) && amount > 0)
+                            RemoteAddPrize(i - 1, amount);
                     }
+                    if (receipt > 0)
+                        Saver.Set(ReceiptKey, Num.Format(receipt));
+                    // The grant and its receipt reach the disk together, before the next check.
+                    Saver.Save();
                 }
                 RunTask(RemoteAddGameData(data[5]));
                 offset = 6;
@@ -186,6 +198,9 @@ public sealed partial class Remotes : Component
         if (!Is)
             ServerSyncFailed();
     }
+
+    private static long SavedReceipt =>
+        long.TryParse(Saver.Get(ReceiptKey), System.Globalization.NumberStyles.None, Num.Invariant, out long saved) ? saved : 0;
 
     /// <summary>Adds to the grant of a currency waiting in the save store.</summary>
     public static void RemoteAddPrize(int CurrencyInt, int Amount)

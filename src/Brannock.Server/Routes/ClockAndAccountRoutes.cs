@@ -8,6 +8,8 @@ namespace Brannock.Server.Routes;
 /// <summary>The clock and the check-in: accounts, grants, bans and tunes.</summary>
 internal static class ClockAndAccountRoutes
 {
+    public const string GotField = "Got";
+
     public static void MapClockAndAccountScripts(this IEndpointRouteBuilder app)
     {
         var group = app.MapGroup(ScriptPaths.GameFolder);
@@ -32,10 +34,21 @@ internal static class ClockAndAccountRoutes
         {
             return Replies.Failure;
         }
+        // "Got": the receipt of the newest grant the client has saved; older clients send none.
+        long? receipt = null;
+        if (query.ContainsKey(GotField))
+        {
+            if (!RequestFields.TryGetSingle(query, GotField, out var got)
+                || !long.TryParse(got, NumberStyles.None, CultureInfo.InvariantCulture, out long saved))
+            {
+                return Replies.Failure;
+            }
+            receipt = saved;
+        }
         long now = clock.GetUtcNow().ToUnixTimeSeconds();
         // Not cancelled with the request: once grants are marked sent, the reply is written whether or
         // not the client is still there, exactly as if it had timed out on its side.
-        var checkIn = await store.CheckInAsync(deviceId, now, CancellationToken.None);
+        var checkIn = await store.CheckInAsync(deviceId, now, receipt, CancellationToken.None);
         metrics.Checked(checkIn);
         return Replies.Text(CheckReply.Format(checkIn, now, settings.Tunes));
     }

@@ -26,9 +26,10 @@ public static class CheckReply
         text.Append(CultureInfo.InvariantCulture, $"{code}:{account.FriendCode}:{account.Secret}:{unixSeconds}");
         if (checkIn.Outcome == CheckOutcome.Grants)
         {
-            // Position 0 of the list is unused by the client; position 1 is coins. The game data field
+            // Position 0 of the list is the receipt the client hands back once it has saved the grant
+            // (a client that does not know receipts skips it); position 1 is coins. The game data field
             // stays empty: nothing in the game reads it.
-            text.Append(CultureInfo.InvariantCulture, $":0,{checkIn.Coins}:");
+            text.Append(CultureInfo.InvariantCulture, $":{checkIn.Receipt},{checkIn.Coins}:");
         }
         foreach (var tune in tunes)
             text.Append(':').Append(tune);

@@ -21,8 +21,11 @@ public enum CheckOutcome
     Unbanned,
 }
 
-/// <summary>What one check-in answers: the account, and coins when grants go out with this reply.</summary>
-public sealed record CheckIn(Account Account, CheckOutcome Outcome, int Coins);
+/// <summary>
+/// What one check-in answers: the account, and coins when grants go out with this reply, with the
+/// receipt the client hands back once it has saved them (the newest grant in the reply).
+/// </summary>
+public sealed record CheckIn(Account Account, CheckOutcome Outcome, int Coins, long Receipt = 0);
 
 public sealed record StoreStats(long Accounts, IReadOnlyDictionary<int, long> RecordsPerMode, long ReportsSince);
 
@@ -39,11 +42,16 @@ public partial interface IGameStore : IAsyncDisposable
 
     Task<Account?> FindAccountAsync(string deviceId, CancellationToken ct = default);
 
+    /// <summary>A check from a client that hands back no receipt: see the overload.</summary>
+    Task<CheckIn> CheckInAsync(string deviceId, long now, CancellationToken ct = default) => CheckInAsync(deviceId, now, null, ct);
+
     /// <summary>
-    /// One check of a device: grants sent with the previous reply become delivered, then waiting grants
-    /// are marked sent and returned, so each grant goes out in exactly one reply.
+    /// One check of a device. Grants sent before and covered by <paramref name="receipt"/> (the newest
+    /// grant the client has saved) become delivered; sent grants it does not cover went out in a reply
+    /// the client never saved, and go out again with the waiting ones, which are marked sent. Without a
+    /// receipt every sent grant counts as delivered, so a grant is never paid twice either way.
     /// </summary>
-    Task<CheckIn> CheckInAsync(string deviceId, long now, CancellationToken ct = default);
+    Task<CheckIn> CheckInAsync(string deviceId, long now, long? receipt, CancellationToken ct = default);
 
     Task AddGrantAsync(string deviceId, int coins, long now, CancellationToken ct = default);
 

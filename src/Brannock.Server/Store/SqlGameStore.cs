@@ -91,7 +91,7 @@ internal abstract partial class SqlGameStore : IGameStore
         "(SELECT COUNT(*) FROM grants g WHERE g.account_id = a.id AND g.state = 1) " +
         "FROM accounts a WHERE a.device_id = @d";
 
-    public async Task<CheckIn> CheckInAsync(string deviceId, long now, CancellationToken ct = default)
+    public async Task<CheckIn> CheckInAsync(string deviceId, long now, long? receipt, CancellationToken ct = default)
     {
         // Most checks change nothing; they are answered from a read and never wait for a writer.
         var state = await ReadAsync(async (c, t) =>
@@ -115,10 +115,10 @@ internal abstract partial class SqlGameStore : IGameStore
         }
 
         var account = state?.Item1 ?? await EnsureAccountAsync(deviceId, now, ct);
-        return await WriteAsync((c, tx, t) => CheckInWrite(c, tx, account.Id, deviceId, now, t), ct);
+        return await WriteAsync((c, tx, t) => CheckInWrite(c, tx, account.Id, deviceId, now, receipt, t), ct);
     }
 
-    private async Task<CheckIn> CheckInWrite(DbConnection c, DbTransaction tx, long accountId, string deviceId, long now, CancellationToken t)
+    private async Task<CheckIn> CheckInWrite(DbConnection c, DbTransaction tx, long accountId, string deviceId, long now, long? receipt, CancellationToken t)
     {
         Account account;
         await using (var cmd = Command(c, tx, "SELECT friend_code, secret, ban_state FROM accounts WHERE id = @id" + RowLock, ("@id", accountId)))
@@ -129,9 +129,17 @@ internal abstract partial class SqlGameStore : IGameStore
             account = new Account(accountId, deviceId, reader.GetString(0), reader.GetString(1), (BanState)Long(reader, 2));
         }
 
-        // The client saved what the previous reply granted before it checked again.
-        await Exec(c, tx, "UPDATE grants SET state = 2, delivered_at = @now WHERE account_id = @id AND state = 1", t,
-            ("@now", now), ("@id", accountId));
+        // What the client says it saved is delivered; a client that says nothing saved everything.
+        if (receipt is { } saved)
+        {
+            await Exec(c, tx, "UPDATE grants SET state = 2, delivered_at = @now WHERE account_id = @id AND state = 1 AND id <= @r", t,
+                ("@now", now), ("@id", accountId), ("@r", saved));
+        }
+        else
+        {
+            await Exec(c, tx, "UPDATE grants SET state = 2, delivered_at = @now WHERE account_id = @id AND state = 1", t,
+                ("@now", now), ("@id", accountId));
+        }
 
         switch (account.Ban)
         {
@@ -146,25 +154,28 @@ internal abstract partial class SqlGameStore : IGameStore
                 break;
         }
 
-        var waiting = new List<(long Id, int Coins)>();
-        await using (var cmd = Command(c, tx, "SELECT id, coins FROM grants WHERE account_id = @id AND state = 0 ORDER BY id", ("@id", accountId)))
+        var waiting = new List<(long Id, int Coins, bool Sent)>();
+        await using (var cmd = Command(c, tx, "SELECT id, coins, state FROM grants WHERE account_id = @id AND state < 2 ORDER BY id", ("@id", accountId)))
         await using (var reader = await cmd.ExecuteReaderAsync(t))
         {
             while (await reader.ReadAsync(t))
-                waiting.Add((Long(reader, 0), (int)Long(reader, 1)));
+                waiting.Add((Long(reader, 0), (int)Long(reader, 1), Long(reader, 2) == 1));
         }
 
         // The client reads the amount as a 32-bit number: grants beyond that wait for the next reply.
-        long total = 0;
-        foreach (var (id, coins) in waiting)
+        long total = 0, newest = 0;
+        foreach (var (id, coins, sent) in waiting)
         {
             if (total + coins > int.MaxValue)
                 break;
-            if (await Exec(c, tx, "UPDATE grants SET state = 1, sent_at = @now WHERE id = @g AND state = 0", t, ("@now", now), ("@g", id)) == 1)
+            if (sent || await Exec(c, tx, "UPDATE grants SET state = 1, sent_at = @now WHERE id = @g AND state = 0", t, ("@now", now), ("@g", id)) == 1)
+            {
                 total += coins;
+                newest = id;
+            }
         }
         return total > 0
-            ? new CheckIn(account, CheckOutcome.Grants, (int)total)
+            ? new CheckIn(account, CheckOutcome.Grants, (int)total, newest)
             : new CheckIn(account, CheckOutcome.Normal, 0);
     }
 

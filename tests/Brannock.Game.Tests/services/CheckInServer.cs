@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Brannock.Game.Tests.Services;
 
 /// <summary>
-/// The clock and check-in scripts as the game server answers them: an account per device with a
+/// The clock and check-in scripts as a game server without grant receipts answers them: an account per device with a
 /// six-character friend code and a secret, the clock, and coin grants that are marked sent when a
 /// check answers them and delivered at the device's next check.
 /// </summary>

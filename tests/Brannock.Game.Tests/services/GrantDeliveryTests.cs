@@ -3,21 +3,22 @@ using Brannock.Engine;
 namespace Brannock.Game.Tests.Services;
 
 /// <summary>
-/// A coin grant reaches the player exactly once, however the client stops: each run is a fresh process
-/// state on the same data directory, against one server that remembers what it sent.
+/// A coin grant made on the real game server reaches the player exactly once, however the client stops:
+/// each run is a fresh process state on the same data directory, against one server that remembers
+/// what it sent.
 /// </summary>
 public sealed class GrantDeliveryTests : IDisposable
 {
     private const int BareSceneIndex = 131;
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "brannock-grant-" + Guid.NewGuid().ToString("N"));
-    private readonly CheckInServer model = new();
+    private readonly RealServer server = RealServer.Start();
 
     // The identifier the headless device's runs settle on.
     private static string DeviceId => Settings.CleanIdentifier(new HeadlessDevice().UniqueIdentifier);
 
     private int CoinsInANewRun()
     {
-        using var game = new OnlineGame(dataDirectory, model);
+        using var game = new OnlineGame(dataDirectory, handler: server.Forward);
         Assert.Equal(new[] { true }, game.Messages.Completed);
         Assert.Equal(0, Saver.GetInt("PDelivery0"));
         return Game.GetCurrency(Curr.Coins);
@@ -26,24 +27,49 @@ public sealed class GrantDeliveryTests : IDisposable
     [Fact]
     public void AGrantIsPaidOnceAndNotAgainOnLaterRuns()
     {
-        model.GrantCoins(DeviceId, 100);
+        Assert.Equal(0, CoinsInANewRun());
+        server.Grant(DeviceId, 100);
         Assert.Equal(100, CoinsInANewRun());
-        Assert.Equal((0, 1, 0), model.GrantStates(DeviceId));
-        // The run ended without another save; the next runs tell the server it arrived and get nothing more.
+        Assert.Equal((0, 1, 0), server.GrantStates(DeviceId));
+        // The run ended without another check; the next runs tell the server it arrived and get nothing more.
         Assert.Equal(100, CoinsInANewRun());
-        Assert.Equal((0, 0, 1), model.GrantStates(DeviceId));
-        model.GrantCoins(DeviceId, 25);
+        Assert.Equal((0, 0, 1), server.GrantStates(DeviceId));
+        server.Grant(DeviceId, 25);
         Assert.Equal(125, CoinsInANewRun());
         Assert.Equal(125, CoinsInANewRun());
     }
 
     [Fact]
+    public void AGrantWhoseReplyTheClientNeverSavedIsSentAgainAndPaidOnce()
+    {
+        Assert.Equal(0, CoinsInANewRun());
+        server.Grant(DeviceId, 100);
+        // The server commits the grant as sent and answers; the client stops before it reads the answer.
+        using (var game = new OnlineGame(dataDirectory, completeFirstCheck: false))
+        {
+            game.Handler = request =>
+            {
+                var reply = server.Forward(request);
+                return reply.Text.StartsWith("10:", StringComparison.Ordinal) ? ScriptReply.Drop() : reply;
+            };
+            game.ReleaseAndComplete();
+            Assert.Equal(new[] { false }, game.Messages.Completed);
+            Assert.Equal(0, Game.GetCurrency(Curr.Coins));
+        }
+        Assert.Equal((0, 1, 0), server.GrantStates(DeviceId));
+        Assert.Equal(100, CoinsInANewRun());
+        Assert.Equal(100, CoinsInANewRun());
+        Assert.Equal((0, 0, 1), server.GrantStates(DeviceId));
+    }
+
+    [Fact]
     public void AGrantStoredByAClientThatStoppedBeforePayingIsPaidByTheNextRun()
     {
-        model.GrantCoins(DeviceId, 100);
+        Assert.Equal(0, CoinsInANewRun());
+        server.Grant(DeviceId, 100);
         // A client that has the reply and its saved grant, but no menu controller yet to pay it, then stops.
-        using (var server = new ScriptServer(model.Handle))
-        using (var pump = new NetworkPump(server))
+        using (var script = new ScriptServer(server.Forward))
+        using (var pump = new NetworkPump(script))
         {
             var host = new HeadlessHost(dataDirectory: dataDirectory);
             try
@@ -63,9 +89,9 @@ public sealed class GrantDeliveryTests : IDisposable
                 host.Dispose();
             }
         }
-        Assert.Equal((0, 1, 0), model.GrantStates(DeviceId));
+        Assert.Equal((0, 1, 0), server.GrantStates(DeviceId));
         Assert.Equal(100, CoinsInANewRun());
-        Assert.Equal((0, 0, 1), model.GrantStates(DeviceId));
+        Assert.Equal((0, 0, 1), server.GrantStates(DeviceId));
         Assert.Equal(100, CoinsInANewRun());
     }
 
@@ -73,7 +99,7 @@ public sealed class GrantDeliveryTests : IDisposable
     public void NoSaveWhilePayingHoldsBothTheCoinsAndTheGrantStillWaiting()
     {
         var snapshots = new List<string>();
-        using (var game = new OnlineGame(dataDirectory, model))
+        using (var game = new OnlineGame(dataDirectory, handler: server.Forward))
         {
             string file = Path.Combine(dataDirectory, "faults.def");
             void Copy(LogEntry e)
@@ -111,6 +137,7 @@ public sealed class GrantDeliveryTests : IDisposable
 
     public void Dispose()
     {
+        server.Dispose();
         try
         {
             Directory.Delete(dataDirectory, recursive: true);

@@ -12,10 +12,10 @@ public sealed class OnlineGame : IDisposable
 {
     private bool holding = true;
 
-    public OnlineGame(string? dataDirectory = null, CheckInServer? model = null, bool completeFirstCheck = true)
+    public OnlineGame(string? dataDirectory = null, CheckInServer? model = null, bool completeFirstCheck = true, Func<ScriptRequest, ScriptReply>? handler = null)
     {
         Model = model ?? new CheckInServer();
-        Handler = Model.Handle;
+        Handler = handler ?? Model.Handle;
         Server = new ScriptServer(r => holding ? ScriptReply.Hold() : Handler(r));
         Pump = new NetworkPump(Server);
         Fixture = new GameFixture(dataDirectory: dataDirectory, beforeBoot: Pump.Install);

@@ -95,6 +95,27 @@ public sealed class PollerTests
         Assert.Equal(6, Remotes.TuneOffset);
     }
 
+    [Fact]
+    public void AGrantReplySentAgainAfterItWasSavedIsNotPaidTwiceAndEveryCheckHandsBackTheReceipt()
+    {
+        int checks = 0;
+        var model = new CheckInServer();
+        model.Override = r => r.Path == CheckPath && checks++ < 3
+            ? ScriptReply.Answer(checks < 3 ? "10:ABCDEF:sec:1700000050:7,100:x" : "10:ABCDEF:sec:1700000050:9,5:x")
+            : null;
+        using var game = new OnlineGame(model: model);
+        Assert.Equal(100, Game.GetCurrency(Curr.Coins));
+        Assert.Equal("7", Saver.Get(Remotes.ReceiptKey));
+        game.Check();
+        Assert.Equal(100, Game.GetCurrency(Curr.Coins));
+        game.Check();
+        Assert.Equal(105, Game.GetCurrency(Curr.Coins));
+        game.Check();
+        Assert.Equal(105, Game.GetCurrency(Curr.Coins));
+        var receipts = game.Server.Requests.Where(r => r.Path == CheckPath).Select(r => r.QueryValue("Got"));
+        Assert.Equal(new[] { "0", "7", "7", "9" }, receipts);
+    }
+
     public static TheoryData<string, string, int, int> GrantReplies => new()
     {
         { "6:50", "coins", 50, 0 },
@@ -192,7 +213,7 @@ public sealed class PollerTests
         Assert.Equal("DontDestroyOnLoad", remote!.SceneObject.Scene?.Name);
 
         var check = Assert.Single(game.Server.Requests, r => r.Path == CheckPath);
-        Assert.Equal("tag=" + Settings.DeviceID + "&DeviceID=" + Settings.DeviceID, check.Query);
+        Assert.Equal("tag=" + Settings.DeviceID + "&DeviceID=" + Settings.DeviceID + "&Got=0", check.Query);
         Assert.Equal(Saver.Get(Settings.StoredDeviceIDKey), Settings.DeviceID);
         Assert.NotEqual(game.Host.Device.UniqueIdentifier, Settings.DeviceID);
         Assert.Equal(game.Model.CodeOf(Settings.DeviceID), Saver.Get("code"));
