@@ -16,7 +16,8 @@ function init(args)
   for i = 0, accounts - 1 do
     -- The same identifiers as the program's, shaped like the desktop's own.
     local id = string.format("dev%d%d", 100000000 + i, 999999999 - i)
-    requests[i + 1] = wrk.format("GET", path .. "?tag=" .. id .. "&DeviceID=" .. id)
+    -- As the game asks: with the receipt of the newest grant it saved (none yet).
+    requests[i + 1] = wrk.format("GET", path .. "?tag=" .. id .. "&DeviceID=" .. id .. "&Got=0")
   end
 end
 

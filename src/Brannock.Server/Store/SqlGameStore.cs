@@ -85,10 +85,10 @@ internal abstract partial class SqlGameStore : IGameStore
         }
     }
 
+    // Whether any grant is waiting or sent: either way the check must write.
     private const string CheckReadSql =
         "SELECT a.id, a.friend_code, a.secret, a.ban_state, " +
-        "(SELECT COUNT(*) FROM grants g WHERE g.account_id = a.id AND g.state = 0), " +
-        "(SELECT COUNT(*) FROM grants g WHERE g.account_id = a.id AND g.state = 1) " +
+        "CASE WHEN EXISTS (SELECT 1 FROM grants g WHERE g.account_id = a.id AND g.state < 2) THEN 1 ELSE 0 END " +
         "FROM accounts a WHERE a.device_id = @d";
 
     public async Task<CheckIn> CheckInAsync(string deviceId, long now, long? receipt, CancellationToken ct = default)
@@ -101,16 +101,16 @@ internal abstract partial class SqlGameStore : IGameStore
             cmd.Parameters[0].Value = deviceId;
             await using var reader = await cmd.ExecuteReaderAsync(t);
             if (!await reader.ReadAsync(t))
-                return ((Account, long, long)?)null;
+                return ((Account, bool)?)null;
             var account = new Account(Long(reader, 0), deviceId, reader.GetString(1), reader.GetString(2), (BanState)Long(reader, 3));
-            return (account, Long(reader, 4), Long(reader, 5));
+            return (account, Long(reader, 4) == 1);
         }, ct);
 
-        if (state is var (known, waiting, sent) && sent == 0)
+        if (state is var (known, grantsPending) && !grantsPending)
         {
             if (known.Ban == BanState.Banned)
                 return new CheckIn(known, CheckOutcome.Banned, 0);
-            if (known.Ban == BanState.None && waiting == 0)
+            if (known.Ban == BanState.None)
                 return new CheckIn(known, CheckOutcome.Normal, 0);
         }
 
