@@ -37,9 +37,26 @@ public sealed class ServerHttpTests(Stores stores)
         return exit;
     }
 
-    private static async Task<string> Check(HttpClient http, string device)
+    /// <summary>
+    /// The first check after a change made by another process (the admin command). A server on
+    /// PostgreSQL may answer the plain account once more until the database's notice of the change
+    /// reaches it, a matter of milliseconds; any other answer counts at once.
+    /// </summary>
+    private static async Task<string> CheckAfterChange(HttpClient http, string device, string unchanged, string receipt = "")
     {
-        var response = await http.GetAsync($"/System/Brannock/checkUnlocks.php?tag={device}&DeviceID={device}");
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (true)
+        {
+            string reply = await Check(http, device, receipt);
+            if (!reply.StartsWith(unchanged, StringComparison.Ordinal) || DateTime.UtcNow > until)
+                return reply;
+            await Task.Delay(20);
+        }
+    }
+
+    private static async Task<string> Check(HttpClient http, string device, string receipt = "")
+    {
+        var response = await http.GetAsync($"/System/Brannock/checkUnlocks.php?tag={device}&DeviceID={device}{receipt}");
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         return await response.Content.ReadAsStringAsync();
     }
@@ -77,21 +94,21 @@ public sealed class ServerHttpTests(Stores stores)
 
         await Admin(settings, "grant", "dev_1", "250");
         await Admin(settings, "grant", "dev_1", "50");
-        var granted = (await Check(http, "dev_1")).Split(':');
+        var granted = (await CheckAfterChange(http, "dev_1", "3:" + account + ":")).Split(':');
         Assert.Equal(["10", first[1], first[2]], granted[..3]);
         // The receipt is the newest grant in the reply: the second of the two.
         Assert.Equal(["2,300", "", "1.5", "word"], granted[4..]);
         Assert.StartsWith("3:" + account + ":", await Check(http, "dev_1"));
 
         await Admin(settings, "ban", "dev_1");
-        Assert.StartsWith("69:" + account + ":", await Check(http, "dev_1"));
+        Assert.StartsWith("69:" + account + ":", await CheckAfterChange(http, "dev_1", "3:" + account + ":"));
         Assert.StartsWith("69:" + account + ":", await Check(http, "dev_1"));
         await Admin(settings, "unban", "dev_1");
         Assert.StartsWith("70:" + account + ":", await Check(http, "dev_1"));
         Assert.StartsWith("3:" + account + ":", await Check(http, "dev_1"));
 
         await Admin(settings, "reset", "dev_1");
-        Assert.DoesNotContain(account, await Check(http, "dev_1"));
+        Assert.DoesNotContain(account, await CheckAfterChange(http, "dev_1", "3:" + account + ":"));
     }
 
     [SkippableTheory]
@@ -144,7 +161,7 @@ public sealed class ServerHttpTests(Stores stores)
         }
 
         await Admin(settings, "grant", "dev_1", "40");
-        string first = await http.GetStringAsync(Path + "&Got=0");
+        string first = await CheckAfterChange(http, "dev_1", "3:", "&Got=0");
         var grant = first.Split(':')[4].Split(',');
         Assert.Equal(("10", "40"), (first.Split(':')[0], grant[1]));
         string again = await http.GetStringAsync(Path + "&Got=0");

@@ -25,6 +25,15 @@ internal abstract partial class SqlGameStore : IGameStore
     /// <summary>Appended to the account read that starts a check, to hold other writers of that account off.</summary>
     protected virtual string RowLock => "";
 
+    /// <summary>Quiet accounts kept in memory, when the store can hear of every change made elsewhere.</summary>
+    protected virtual QuietChecks? QuietChecks => null;
+
+    /// <summary>
+    /// Called in every transaction that changes what a device's check answers (a grant, a ban, a reset),
+    /// so that no process keeps answering that device from memory once it commits.
+    /// </summary>
+    protected virtual Task AccountChangedAsync(DbConnection c, DbTransaction tx, string deviceId, CancellationToken t) => Task.CompletedTask;
+
     /// <summary>Run first in the migration transaction, so that several processes migrate one at a time.</summary>
     protected virtual string? MigrationLock => null;
 
@@ -93,6 +102,11 @@ internal abstract partial class SqlGameStore : IGameStore
 
     public async Task<CheckIn> CheckInAsync(string deviceId, long now, long? receipt, CancellationToken ct = default)
     {
+        var quiet = QuietChecks;
+        if (quiet is not null && quiet.TryGet(deviceId, out var remembered))
+            return new CheckIn(remembered, CheckOutcome.Normal, 0);
+        long seen = quiet?.Generation ?? 0;
+
         // Most checks change nothing; they are answered from a read and never wait for a writer.
         var state = await ReadAsync(async (c, t) =>
         {
@@ -111,7 +125,10 @@ internal abstract partial class SqlGameStore : IGameStore
             if (known.Ban == BanState.Banned)
                 return new CheckIn(known, CheckOutcome.Banned, 0);
             if (known.Ban == BanState.None)
+            {
+                quiet?.Remember(known, seen);
                 return new CheckIn(known, CheckOutcome.Normal, 0);
+            }
         }
 
         var account = state?.Item1 ?? await EnsureAccountAsync(deviceId, now, ct);
@@ -183,8 +200,13 @@ internal abstract partial class SqlGameStore : IGameStore
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(coins);
         var account = await EnsureAccountAsync(deviceId, now, ct);
-        await WriteAsync((c, tx, t) => Exec(c, tx, "INSERT INTO grants (account_id, coins, state, created_at) VALUES (@id, @coins, 0, @now)", t,
-            ("@id", account.Id), ("@coins", coins), ("@now", now)), ct);
+        await WriteAsync(async (c, tx, t) =>
+        {
+            await Exec(c, tx, "INSERT INTO grants (account_id, coins, state, created_at) VALUES (@id, @coins, 0, @now)", t,
+                ("@id", account.Id), ("@coins", coins), ("@now", now));
+            await AccountChangedAsync(c, tx, deviceId, t);
+            return true;
+        }, ct);
     }
 
     public async Task<bool> SetBannedAsync(string deviceId, bool banned, long now, CancellationToken ct = default)
@@ -197,6 +219,7 @@ internal abstract partial class SqlGameStore : IGameStore
             if (next == current)
                 return false;
             await SetBanState(c, tx, account.Id, next, t);
+            await AccountChangedAsync(c, tx, deviceId, t);
             return true;
         }, ct);
     }
@@ -218,6 +241,7 @@ internal abstract partial class SqlGameStore : IGameStore
         {
             await Exec(c, tx, sql, t, ("@id", account.Id));
         }
+        await AccountChangedAsync(c, tx, deviceId, t);
         return true;
     }, ct);
 
