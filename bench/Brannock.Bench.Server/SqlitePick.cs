@@ -13,11 +13,10 @@ internal static class SqlitePick
 {
     private const string AccountPick = "SELECT id, friend_code, secret, ban_state FROM accounts WHERE device_id = $d";
 
-    // The statement the server's check-in reads with, to show what its grant counts add.
+    // The statement the server's check-in reads with, to show what its look at the grants adds.
     private const string CheckRead =
         "SELECT a.id, a.friend_code, a.secret, a.ban_state, " +
-        "(SELECT COUNT(*) FROM grants g WHERE g.account_id = a.id AND g.state = 0), " +
-        "(SELECT COUNT(*) FROM grants g WHERE g.account_id = a.id AND g.state = 1) " +
+        "CASE WHEN EXISTS (SELECT 1 FROM grants g WHERE g.account_id = a.id AND g.state < 2) THEN 1 ELSE 0 END " +
         "FROM accounts a WHERE a.device_id = $d";
 
     public static async Task<string> CopyAsync(string dataDirectory, string root)
@@ -37,12 +36,12 @@ internal static class SqlitePick
         var ids = Enumerable.Range(0, options.Accounts).Select(Accounts.DeviceId).ToArray();
         foreach (int threads in new[] { 1, Environment.ProcessorCount })
         {
-            yield return Run("account row by device id, connection kept open", file, ids, threads, openPerPick: false, AccountPick, options);
-            yield return Run("the check's read, pooled connection opened per pick", file, ids, threads, openPerPick: true, CheckRead, options);
+            yield return Run("account row by device id", file, ids, threads, AccountPick, options);
+            yield return Run("the check's read", file, ids, threads, CheckRead, options);
         }
     }
 
-    private static PickResult Run(string name, string file, string[] ids, int threads, bool openPerPick, string sql, BenchOptions options)
+    private static PickResult Run(string name, string file, string[] ids, int threads, string sql, BenchOptions options)
     {
         string connectionString = new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = true }.ToString();
         // One slot per thread, a cache line apart.
@@ -53,7 +52,7 @@ internal static class SqlitePick
         for (int t = 0; t < threads; t++)
         {
             int slot = t * Stride;
-            workers[t] = new Thread(() => Loop(connectionString, sql, ids, openPerPick, new Random(slot + 1), counts, slot, stop.Token)) { IsBackground = true };
+            workers[t] = new Thread(() => Loop(connectionString, sql, ids, new Random(slot + 1), counts, slot, stop.Token)) { IsBackground = true };
             workers[t].Start();
         }
         Thread.Sleep(TimeSpan.FromSeconds(Math.Min(options.Warmup, 2)));
@@ -70,23 +69,14 @@ internal static class SqlitePick
         return result;
     }
 
-    private static void Loop(string connectionString, string sql, string[] ids, bool openPerPick, Random random, long[] counts, int slot, CancellationToken stop)
+    private static void Loop(string connectionString, string sql, string[] ids, Random random, long[] counts, int slot, CancellationToken stop)
     {
-        using var kept = openPerPick ? null : Open(connectionString);
-        using var keptCommand = kept is null ? null : Prepare(kept, sql);
+        using var connection = Open(connectionString);
+        using var command = Prepare(connection, sql);
+        command.Prepare();
         while (!stop.IsCancellationRequested)
         {
-            string id = ids[random.Next(ids.Length)];
-            if (keptCommand is not null)
-            {
-                Pick(keptCommand, id);
-            }
-            else
-            {
-                using var connection = Open(connectionString);
-                using var command = Prepare(connection, sql);
-                Pick(command, id);
-            }
+            Pick(command, ids[random.Next(ids.Length)]);
             Volatile.Write(ref counts[slot], counts[slot] + 1);
         }
     }
