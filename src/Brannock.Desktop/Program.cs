@@ -160,7 +160,11 @@ public static class Program
 
     private static string Run(AutomationRunner runner, RaylibWindow? window, float? fixedFrameTime, ServerConnection server)
     {
-        int pacedTo = Application.TargetFrameRate;
+        // A fixed frame time is a replay: it runs as fast as the machine draws, as the headless host does.
+        bool paced = fixedFrameTime is null;
+        int pacedTo = paced ? Application.TargetFrameRate : 0;
+        if (!paced)
+            window?.SetTargetFrameRate(0);
         while (true)
         {
             if (window is not null)
@@ -181,7 +185,7 @@ public static class Program
             server.Report();
             if (window is not null)
             {
-                if (Application.TargetFrameRate != pacedTo)
+                if (paced && Application.TargetFrameRate != pacedTo)
                 {
                     pacedTo = Application.TargetFrameRate;
                     window.SetTargetFrameRate(pacedTo);
