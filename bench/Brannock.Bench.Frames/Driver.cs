@@ -88,8 +88,8 @@ internal sealed class Driver : IDisposable
             throw new InvalidOperationException("the round of " + scenario.Name + " did not start");
         spare = scenario.Mode switch
         {
-            -2 => Targets().FirstOrDefault(c => c.SceneObject.Layer == ModeTemplates15.PlateLayer),
-            -8 => Targets().FirstOrDefault(c => c.SceneObject.Layer == ModeTemplates16.FragLayer),
+            -2 => Targets().FirstOrDefault(c => c.SceneObject.Layer == StandingTargetTemplates.PlateLayer),
+            -8 => Targets().FirstOrDefault(c => c.SceneObject.Layer == MovingTargetTemplates.FragLayer),
             _ => null,
         };
     }
@@ -206,7 +206,7 @@ internal sealed class Driver : IDisposable
             if (c.IsDestroyed || !c.IsActiveAndEnabled || ReferenceEquals(c, spare))
                 continue;
             // Only standing frag pieces are in play.
-            if (scenario.Mode == -8 && (c.SceneObject.Layer != ModeTemplates16.FragLayer || c.GetComponent<RigidBody>() is { IsKinematic: false }))
+            if (scenario.Mode == -8 && (c.SceneObject.Layer != MovingTargetTemplates.FragLayer || c.GetComponent<RigidBody>() is { IsKinematic: false }))
                 continue;
             // A truck pushed to the end of its track ends the round.
             if (scenario.Mode == -7 && (c.WorldBounds.Min.X < 0f ? Game.This!.Truck1TargetPosition : Game.This!.Truck2TargetPosition) > 30f)

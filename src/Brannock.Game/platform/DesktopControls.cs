@@ -232,7 +232,7 @@ public static class DesktopControls
                 bestOrder = order;
                 // A closing backdrop lies under its screen's panel: it is touched at a corner.
                 var rect = rt.GetScreenRect();
-                best = MenuNames.FirstToken(b.Name) == "EXIT" ? new Vector2(rect.X + 2f, rect.Y + 2f) : rect.Center;
+                best = MenuTokens.FirstToken(b.Name) == "EXIT" ? new Vector2(rect.X + 2f, rect.Y + 2f) : rect.Center;
             }
         }
         return best;
@@ -240,7 +240,7 @@ public static class DesktopControls
 
     private static bool ClosesItsScreen(string name)
     {
-        string first = MenuNames.FirstToken(name);
+        string first = MenuTokens.FirstToken(name);
         return first is "EXIT" or "PopupTwo2" or "Popup1"
             || first.EndsWith("Exit", StringComparison.Ordinal)
             || first.EndsWith("Back", StringComparison.Ordinal)

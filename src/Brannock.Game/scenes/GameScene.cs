@@ -139,8 +139,8 @@ public static partial class GameScene
         }
         if (camera.GetComponent<Gyro>() is { } gyro)
             gyro.DefaultYRotation = DefaultYRotation;
-        ModeTemplates15.Wire(camera);
-        ModeTemplates16.Wire(camera);
+        StandingTargetTemplates.Wire(camera);
+        MovingTargetTemplates.Wire(camera);
     }
 
     // The coin sound plays from its own source on the camera, so its volume is its own.

@@ -13,15 +13,15 @@ namespace Brannock.Game.Scenes;
 /// </summary>
 public static class GuiBuilder
 {
-    // The menus' font colours.
-    public static readonly Color Main = new(1f, 1f, 1f, 0.91f);
-    public static readonly Color MainDark = new(0.78f, 0.78f, 0.78f, 0.91f);
-    public static readonly Color MainDarker = new(0.65f, 0.65f, 0.65f, 0.91f);
-    public static readonly Color Currency = new(1f, 0.8f, 0.27f, 1f);
-    public static readonly Color Level = new(1f, 0.22f, 0.22f, 1f);
-    public static readonly Color TimerInk = new(0.13f, 0.13f, 0.13f, 1f);
-    public static readonly Color Friend = new(0.21f, 1f, 0.13f, 1f);
-    public static readonly Color Upgrade = new(0.34f, 0.97f, 0.36f, 1f);
+    // The menus' font colours, under the short names the scene code uses.
+    public static readonly Color Main = FontPalette.Main;
+    public static readonly Color MainDark = FontPalette.MainDark;
+    public static readonly Color MainDarker = FontPalette.MainDarker;
+    public static readonly Color Currency = FontPalette.Currency;
+    public static readonly Color Level = FontPalette.Level;
+    public static readonly Color TimerInk = FontPalette.Timer;
+    public static readonly Color Friend = FontPalette.Friend;
+    public static readonly Color Upgrade = FontPalette.Upgrade;
 
     /// <summary>The "GUI" root: a screen canvas of one pixel per unit, centred on the screen.</summary>
     public static SceneObject Root()
@@ -116,7 +116,7 @@ public static class GuiBuilder
             throw new InvalidOperationException($"{button.Name}: the label must be the button's first child");
         var p = button.Transform.Position;
         int order = button.GetComponent<Canvas>()!.SortingOrder + 1;
-        string? anchor = MenuNames.Tokens(button.Name).Skip(1).LastOrDefault(IsAnchorToken);
+        string? anchor = MenuTokens.Tokens(button.Name).Skip(1).LastOrDefault(IsAnchorToken);
         return Text(anchor is null ? name : name + " " + anchor, button.Transform, p.X + dx, p.Y + dy, fontSize, content, order, align, color, bold);
     }
 

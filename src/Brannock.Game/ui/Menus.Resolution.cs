@@ -26,15 +26,15 @@ public sealed partial class Menus
     {
         var obj = Target.SceneObject;
         var rt = RectOf(obj);
-        if (MenuNames.IsBackdrop(obj.Name))
+        if (MenuTokens.IsBackdrop(obj.Name))
         {
             rt.SetSize(new Vector2(Screen.Width + 20f, Screen.Height + 20f));
             return;
         }
         if (obj.GetComponent<Canvas>() is null)
             throw new MenuSceneException(obj.Name, "a laid-out image needs a canvas of its own");
-        bool isScroll = MenuNames.HasScrollToken(obj.Name);
-        var (anchor, picture) = MenuNames.ReadImageAnchor(NamesUpFrom(obj));
+        bool isScroll = MenuTokens.HasScrollToken(obj.Name);
+        var (anchor, picture) = MenuTokens.ReadImageAnchor(NamesUpFrom(obj));
         if (picture == "MORE")
             picture = ProcessMoreImage(Target);
         if (!isScroll)
@@ -77,7 +77,7 @@ public sealed partial class Menus
     public void ResizeText(Text Target)
     {
         var obj = Target.SceneObject;
-        var anchor = MenuNames.ReadTextAnchor(NamesUpFrom(obj));
+        var anchor = MenuTokens.ReadTextAnchor(NamesUpFrom(obj));
         Target.Content = LocalizeQuotedKeys(Target.Content, Loc.L);
         if (OriginalTextIndex >= OriginalTextPositions.Count)
             throw new MenuSceneException(obj.Name, "has no recorded position: is it inside an \"EXIT\" or \"DARK\" backdrop?");

@@ -44,7 +44,7 @@ public sealed partial class Menus
     {
         var obj = parent.SceneObject;
         if (obj.GetComponent<Graphic>() is { Enabled: true, RaycastTarget: true } graphic
-            && (graphic.Color.A > 0f || MenuNames.IsBackdrop(obj.Name))
+            && (graphic.Color.A > 0f || MenuTokens.IsBackdrop(obj.Name))
             && Canvas.Of(obj) is { EffectiveSortingOrder: >= ScreenSortingOrder } canvas)
         {
             lowest = Math.Min(lowest, canvas.EffectiveSortingOrder);

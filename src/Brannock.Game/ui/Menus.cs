@@ -57,19 +57,7 @@ public sealed partial class Menus : Component
 
     public SceneObject? GUI;
     public bool FirstMenuInitialization = true;
-    public readonly FontColors[] Colors =
-    {
-        new("Main", new Color(1f, 1f, 1f, 0.91f)),
-        new("MainDarkish", new Color(0.9f, 0.9f, 0.9f, 0.91f)),
-        new("MainDark", new Color(0.78f, 0.78f, 0.78f, 0.91f)),
-        new("MainDarker", new Color(0.65f, 0.65f, 0.65f, 0.91f)),
-        new("MainDarkest", new Color(0.44f, 0.44f, 0.44f, 0.91f)),
-        new("Currency", new Color(1f, 0.8f, 0.27f, 1f)),
-        new("Level", new Color(1f, 0.22f, 0.22f, 1f)),
-        new("Timer", new Color(0.13f, 0.13f, 0.13f, 1f)),
-        new("Friend", new Color(0.21f, 1f, 0.13f, 1f)),
-        new("Upgrade", new Color(0.34f, 0.97f, 0.36f, 1f)),
-    };
+    public readonly FontColors[] Colors = FontPalette.Named();
 
     public List<SceneObject> MenusArray = new();
     public SceneObject[] MenusObjects = Array.Empty<SceneObject>();
@@ -216,7 +204,7 @@ public sealed partial class Menus : Component
         {
             var obj = MenusObjects[i];
             OriginalMenuNames[i] = obj.Name;
-            obj.Name = MenuNames.FirstToken(obj.Name);
+            obj.Name = MenuTokens.FirstToken(obj.Name);
             OriginalState[i] = obj.ActiveSelf;
         }
 
@@ -257,8 +245,8 @@ public sealed partial class Menus : Component
         foreach (var t in parent.Transform.Children)
         {
             var child = t.SceneObject;
-            string first = MenuNames.FirstToken(child.Name);
-            if (child.Name == "-GUICamera" || MenuNames.IsBackdrop(first))
+            string first = MenuTokens.FirstToken(child.Name);
+            if (child.Name == "-GUICamera" || MenuTokens.IsBackdrop(first))
                 continue;
             var p = child.Transform.Position;
             if (child.GetComponent<Image>() is not null)
@@ -286,7 +274,7 @@ public sealed partial class Menus : Component
             {
                 ResizeTexture(image);
                 ChildrenArray.Add(child);
-                var control = MenuNames.ReadControl(child.Name);
+                var control = MenuTokens.ReadControl(child.Name);
                 if (control.Kind == ControlKind.Button)
                 {
                     ButtonsArray.Add(child);
@@ -330,7 +318,7 @@ public sealed partial class Menus : Component
                 slider.OnValueChanged.AddListener(v => SliderChangedBroadcast(child.Name, v));
             if (child.GetComponent<Text>() is { } text)
                 text.Content = LocalizeQuotedKeys(text.Content, Loc.L);
-            if (MenuNames.FirstToken(child.Name) == "MoreButtons" && MenuNames.FirstToken(parent.Name) == "More")
+            if (MenuTokens.FirstToken(child.Name) == "MoreButtons" && MenuTokens.FirstToken(parent.Name) == "More")
                 ProcessMoreImages(child);
             MenusArray.Add(child);
             DiscoverNew(child);

@@ -27,11 +27,11 @@ public sealed class ModeBullseyeTests
         using var f = TargetRound.Start(-4);
         var face = f.Game.LateralTarget1!;
         Assert.Same(face, f.Game.InstantiatedTargets[0]);
-        Assert.Equal(ModeTemplates15.BullseyeLayer, face.Layer);
+        Assert.Equal(StandingTargetTemplates.BullseyeLayer, face.Layer);
         Assert.Equal(Game.BullseyePosition.Y, face.Transform.Position.Y);
         Assert.Equal(Game.BullseyePosition.Z, face.Transform.Position.Z);
         // The collider reaches just past the outer ring, so every scoring hit lands on it.
-        Assert.True(ModeTemplates15.BullseyeRadius > 6 * Game.BullseyeRingWidth);
+        Assert.True(StandingTargetTemplates.BullseyeRadius > 6 * Game.BullseyeRingWidth);
     }
 
     [Theory]

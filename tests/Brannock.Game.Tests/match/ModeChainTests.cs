@@ -19,8 +19,8 @@ public sealed class ModeChainTests
         var left = f.Game.InstantiatedTargets[1]!;
         Assert.Equal(new Vector3(4f, 1.85f, 10.3f), right.Transform.Position);
         Assert.Equal(new Vector3(-4f, 1.85f, 10.3f), left.Transform.Position);
-        Assert.Equal(ModeTemplates16.ChainTargetLayer, Plate(left).Layer);
-        Assert.Equal(ModeTemplates16.ChainLinks, LaneRound.OnLayer(left, ModeTemplates16.ChainPartLayer).Count);
+        Assert.Equal(MovingTargetTemplates.ChainTargetLayer, Plate(left).Layer);
+        Assert.Equal(MovingTargetTemplates.ChainLinks, LaneRound.OnLayer(left, MovingTargetTemplates.ChainPartLayer).Count);
 
         // At rest it hangs still, plate below the anchor.
         var rest = Plate(left).Transform.Position;
@@ -48,11 +48,11 @@ public sealed class ModeChainTests
             highest = MathF.Max(highest, plate.Transform.Position.Y);
             // Held by its links: never farther from the anchor than the chain is long.
             float reach = Vector3.Distance(chain.Transform.Position, plate.Transform.Position);
-            Assert.True(reach < ModeTemplates16.ChainLinks * ModeTemplates16.LinkPitch + ModeTemplates16.PlateRadius + 0.15f, $"reach {reach}");
+            Assert.True(reach < MovingTargetTemplates.ChainLinks * MovingTargetTemplates.LinkPitch + MovingTargetTemplates.PlateRadius + 0.15f, $"reach {reach}");
         }
         Assert.True(farthest > rest.Z + 1f, $"farthest {farthest}");
         // It swings up but not over the rail it hangs from.
-        Assert.True(highest < ModeTemplates16.RailHeight, $"highest {highest}");
+        Assert.True(highest < MovingTargetTemplates.RailHeight, $"highest {highest}");
         // Six seconds later it has almost settled.
         LaneRound.Near(rest, plate.Transform.Position, 0.5f);
         Assert.Equal(1, f.Game.ScoreYou);
@@ -63,7 +63,7 @@ public sealed class ModeChainTests
     {
         using var f = LaneRound.Start(-9);
         var chain = f.Game.InstantiatedTargets[1]!;
-        var link = LaneRound.OnLayer(chain, ModeTemplates16.ChainPartLayer)[3];
+        var link = LaneRound.OnLayer(chain, MovingTargetTemplates.ChainPartLayer)[3];
         LaneRound.ShootAt(link);
         Assert.InRange(link.GetComponent<RigidBody>()!.Velocity.Z, 9.9f, 10.1f);
         f.Host.RunFrames(10);

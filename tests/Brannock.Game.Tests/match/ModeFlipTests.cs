@@ -9,7 +9,7 @@ namespace Brannock.Game.Tests.Match;
 /// <summary>Flip rounds: hanging and standing targets, the doubled bull, the fall, the ten seconds down and the rise.</summary>
 public sealed class ModeFlipTests
 {
-    private static List<SceneObject> Flips(Game game) => TargetRound.OnLayer(game.InstantiatedTargets[0]!, ModeTemplates15.FlipLayer);
+    private static List<SceneObject> Flips(Game game) => TargetRound.OnLayer(game.InstantiatedTargets[0]!, StandingTargetTemplates.FlipLayer);
 
     private static int Value(SceneObject target) => int.Parse(target.Name, System.Globalization.CultureInfo.InvariantCulture);
 
@@ -97,7 +97,7 @@ public sealed class ModeFlipTests
         using var host = TargetRound.StartInGameScene(-3, seed: 5);
         var game = Game.This!;
         var flips = Flips(game);
-        Assert.Equal(ModeTemplates15.Flips.Length, flips.Count);
+        Assert.Equal(StandingTargetTemplates.Flips.Length, flips.Count);
         int expected = 0;
         foreach (var t in flips)
         {
@@ -128,8 +128,8 @@ public sealed class ModeFlipTests
     public void TheRangeMenusFlipTargetStaysUpAndHittable()
     {
         using var f = new GameFixture();
-        ModeTemplates15.Wire(TargetRound.Camera);
-        var flip = new SceneObject("2") { Layer = ModeTemplates15.FlipLayer };
+        StandingTargetTemplates.Wire(TargetRound.Camera);
+        var flip = new SceneObject("2") { Layer = StandingTargetTemplates.FlipLayer };
         flip.Transform.Position = new Vector3(-1f, 1f, -36f);
         var collider = flip.AddComponent<BoxCollider>();
         collider.Size = new Vector3(1f, 1f, 0.1f);

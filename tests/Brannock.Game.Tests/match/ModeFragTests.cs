@@ -13,7 +13,7 @@ public sealed class ModeFragTests
     {
         var all = new List<SceneObject>();
         foreach (var rack in f.Game.InstantiatedTargets)
-            all.AddRange(LaneRound.OnLayer(rack!, ModeTemplates16.FragLayer));
+            all.AddRange(LaneRound.OnLayer(rack!, MovingTargetTemplates.FragLayer));
         return all;
     }
 
@@ -100,10 +100,10 @@ public sealed class ModeFragTests
         // rack's pieces leave sideways at up to 33 units a second, faster than a side wall is thick per
         // frame, and without continuous collision some pass it; they are left out here.
         f.Host.RunSeconds(4f);
-        foreach (var piece in LaneRound.OnLayer(f.Game.InstantiatedTargets[1]!, ModeTemplates16.FragLayer).Concat(LaneRound.OnLayer(f.Game.InstantiatedTargets[2]!, ModeTemplates16.FragLayer)))
+        foreach (var piece in LaneRound.OnLayer(f.Game.InstantiatedTargets[1]!, MovingTargetTemplates.FragLayer).Concat(LaneRound.OnLayer(f.Game.InstantiatedTargets[2]!, MovingTargetTemplates.FragLayer)))
         {
             var p = piece.Transform.Position;
-            Assert.InRange(p.Y, ModeTemplates16.FloorHeight - 0.3f, 1.5f);
+            Assert.InRange(p.Y, MovingTargetTemplates.FloorHeight - 0.3f, 1.5f);
             Assert.InRange(p.Z, 9f, 64f);
             Assert.InRange(p.X, -9f, 9f);
         }

@@ -13,7 +13,7 @@ internal static class TargetRound
     public static GameFixture Start(int mode, int seed = -5, bool isSim = false)
     {
         var f = new GameFixture();
-        ModeTemplates15.Wire(Camera);
+        StandingTargetTemplates.Wire(Camera);
         Menus.RandomSeed = seed;
         Menus.IsSim = isSim;
         f.Menu.StartLoadGame(mode);
@@ -77,7 +77,7 @@ internal static class TargetRound
 /// <summary>Plates rounds: the set-up, the plates' points, the shatter, sharing and the early end.</summary>
 public sealed class ModePlatesTests
 {
-    private static List<SceneObject> Plates(Game game) => TargetRound.OnLayer(game.InstantiatedTargets[0]!, ModeTemplates15.PlateLayer);
+    private static List<SceneObject> Plates(Game game) => TargetRound.OnLayer(game.InstantiatedTargets[0]!, StandingTargetTemplates.PlateLayer);
 
     [Fact]
     public void TheSetPutsTwentyPlatesWithTheirPointsOnTheRange()
@@ -223,8 +223,8 @@ public sealed class ModePlatesTests
     public void TheRangeMenusPlateBreaksWithoutThrowingPiecesOrBookingPoints()
     {
         using var f = new GameFixture();
-        ModeTemplates15.Wire(TargetRound.Camera);
-        var plate = new SceneObject("4") { Layer = ModeTemplates15.PlateLayer };
+        StandingTargetTemplates.Wire(TargetRound.Camera);
+        var plate = new SceneObject("4") { Layer = StandingTargetTemplates.PlateLayer };
         plate.Transform.Position = new Vector3(-1f, 1f, -36f);
         plate.Transform.LocalScale = new Vector3(Game.ShatterPlateScale);
         plate.AddComponent<SphereCollider>().Radius = 1f;

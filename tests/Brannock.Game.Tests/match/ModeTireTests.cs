@@ -13,7 +13,7 @@ internal static class LaneRound
     public static GameFixture Start(int mode, int seed = -5, bool isSim = false)
     {
         var f = new GameFixture();
-        ModeTemplates16.Wire(Camera);
+        MovingTargetTemplates.Wire(Camera);
         Menus.RandomSeed = seed;
         Menus.IsSim = isSim;
         f.Menu.StartLoadGame(mode);
@@ -41,7 +41,7 @@ internal static class LaneRound
     public static void AddRangeFloor()
     {
         var floor = new SceneObject("RangeFloor");
-        floor.Transform.Position = new Vector3(0f, ModeTemplates16.FloorHeight - 0.2f, 32f);
+        floor.Transform.Position = new Vector3(0f, MovingTargetTemplates.FloorHeight - 0.2f, 32f);
         floor.AddComponent<BoxCollider>().Size = new Vector3(18f, 0.4f, 64f);
         var wall = new SceneObject("BackWall");
         wall.Transform.Position = new Vector3(0f, 0f, 64.3f);

@@ -74,7 +74,7 @@ public sealed class ModeTruckTests
         f.Host.RunSeconds(4f);
         var p = truck.Transform.Position;
         Assert.InRange(p.Z, 57f, 64f);
-        Assert.InRange(p.Y, ModeTemplates16.FloorHeight - 0.3f, ModeTemplates16.FloorHeight + 2f);
+        Assert.InRange(p.Y, MovingTargetTemplates.FloorHeight - 0.3f, MovingTargetTemplates.FloorHeight + 2f);
 
         // Later hits neither move the fallen truck by hand nor end the round again.
         LaneRound.Shoot(Body(truck));

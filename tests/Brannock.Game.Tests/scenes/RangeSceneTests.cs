@@ -308,7 +308,7 @@ public sealed class RangeSceneTests
     [Fact]
     public void TheRangeFloorIsWhereTheRoundsPutShadowsAndSupports()
     {
-        Assert.Equal(ModeTemplates16.FloorHeight, Range.RangeFloor);
+        Assert.Equal(MovingTargetTemplates.FloorHeight, Range.RangeFloor);
     }
 
     // ---- the silhouette: its outline is its scoring ----

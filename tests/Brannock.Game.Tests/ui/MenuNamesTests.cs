@@ -14,7 +14,7 @@ public class MenuNamesTests
     [InlineData("Back 0,0", ControlKind.None, 1f, 1f)]
     public void Button_tokens(string name, ControlKind kind, float zx, float zy)
     {
-        var c = MenuNames.ReadControl(name);
+        var c = MenuTokens.ReadControl(name);
         Assert.Equal(kind, c.Kind);
         Assert.Equal((zx, zy), (c.ZoneX, c.ZoneY));
     }
@@ -25,7 +25,7 @@ public class MenuNamesTests
     [InlineData("List S,h,1 0,0", false, 1f)]
     public void Scroll_tokens(string name, bool horizontal, float extent)
     {
-        var c = MenuNames.ReadControl(name);
+        var c = MenuTokens.ReadControl(name);
         Assert.Equal(ControlKind.Scroll, c.Kind);
         Assert.Equal((horizontal, extent), (c.Horizontal, c.Extent));
     }
@@ -40,7 +40,7 @@ public class MenuNamesTests
     [InlineData("List S,H,two 0,0")]
     public void Malformed_control_tokens_name_the_object(string name)
     {
-        var e = Assert.Throws<MenuSceneException>(() => MenuNames.ReadControl(name));
+        var e = Assert.Throws<MenuSceneException>(() => MenuTokens.ReadControl(name));
         Assert.Equal(name, e.ObjectName);
         Assert.Contains(name, e.Message, StringComparison.Ordinal);
     }
@@ -61,7 +61,7 @@ public class MenuNamesTests
     [MemberData(nameof(ImageAnchors))]
     public void Image_anchor_and_picture(string[] names, int h, int v, string picture)
     {
-        var (anchor, pic) = MenuNames.ReadImageAnchor(names);
+        var (anchor, pic) = MenuTokens.ReadImageAnchor(names);
         Assert.Equal(new Anchor(h, v), anchor);
         Assert.Equal(picture, pic);
     }
@@ -79,7 +79,7 @@ public class MenuNamesTests
     [Theory]
     [MemberData(nameof(TextAnchors))]
     public void Text_anchor(string[] names, int h, int v) =>
-        Assert.Equal(new Anchor(h, v), MenuNames.ReadTextAnchor(names));
+        Assert.Equal(new Anchor(h, v), MenuTokens.ReadTextAnchor(names));
 
     [Theory]
     [InlineData("Icon B")]
@@ -87,7 +87,7 @@ public class MenuNamesTests
     [InlineData("Icon 1,x")]
     [InlineData("Icon 'Broken 0,0")]
     public void Images_without_a_readable_anchor_fail(string names) =>
-        Assert.Throws<MenuSceneException>(() => MenuNames.ReadImageAnchor(names.Split('|')));
+        Assert.Throws<MenuSceneException>(() => MenuTokens.ReadImageAnchor(names.Split('|')));
 
     [Theory]
     [InlineData("Title")]
@@ -95,7 +95,7 @@ public class MenuNamesTests
     [InlineData("Title|Panel x,1")]
     public void Texts_without_a_readable_anchor_fail(string names)
     {
-        var e = Assert.Throws<MenuSceneException>(() => MenuNames.ReadTextAnchor(names.Split('|')));
+        var e = Assert.Throws<MenuSceneException>(() => MenuTokens.ReadTextAnchor(names.Split('|')));
         Assert.NotEqual("", e.ObjectName);
     }
 }

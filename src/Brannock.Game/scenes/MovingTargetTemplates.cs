@@ -9,7 +9,7 @@ namespace Brannock.Game.Scenes;
 /// built around the spot the match controller creates it at, so its geometry meets the range floor
 /// (<see cref="FloorHeight"/>) and the carrier rails above the lanes.
 /// </summary>
-public static class ModeTemplates16
+public static class MovingTargetTemplates
 {
     public const int TireLayer = 15;
     public const int TruckLayer = 16;

@@ -9,7 +9,7 @@ namespace Brannock.Game.Scenes;
 /// plate breaks into, the flip set, the bullseye, and the reflex light with its two shared materials.
 /// Scoring colliders carry their point values as their names where the mode reads them from the scene.
 /// </summary>
-public static class ModeTemplates15
+public static class StandingTargetTemplates
 {
     public const int PlateLayer = 11;
     public const int FlipLayer = 12;

@@ -47,7 +47,7 @@ public readonly record struct Anchor(int H, int V);
 /// Reads the tokens that menu objects carry in their names: the lookup name, button and scroll tokens,
 /// layout anchors and picture overrides. Malformed tokens are authoring errors and throw with the name.
 /// </summary>
-public static class MenuNames
+public static class MenuTokens
 {
     private static readonly char[] Blank = { ' ' };
 
