@@ -41,9 +41,15 @@ public sealed class RealServer : IDisposable
         return ScriptReply.WithStatus((int)response.StatusCode, text);
     }
 
-    /// <summary>A grant as the operator's admin command makes it.</summary>
-    public void Grant(string deviceId, int coins) =>
-        server.Store.AddGrantAsync(deviceId, coins, DateTimeOffset.UtcNow.ToUnixTimeSeconds()).GetAwaiter().GetResult();
+    /// <summary>A grant made with the operator's admin command, on the server's own file.</summary>
+    public void Grant(string deviceId, int coins)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        string[] words = ["grant", deviceId, coins.ToString(System.Globalization.CultureInfo.InvariantCulture), "--Brannock:DataDirectory=" + directory];
+        int exit = Brannock.Server.Admin.AdminCommand.RunAsync(words, output, error).GetAwaiter().GetResult();
+        Assert.True(exit == 0, error.ToString());
+    }
 
     /// <summary>The device's grants by state, read from the database file.</summary>
     public (int Waiting, int Sent, int Delivered) GrantStates(string deviceId)
