@@ -159,9 +159,61 @@ public static partial class Saver
         if (string.IsNullOrEmpty(value))
             myData.Remove(key);
         else
-            myData[key] = value;
+            myData[key] = AsWritten(value);
         saverState = 2;
     }
+
+    // The file is UTF-8, where half of a two-unit character becomes U+FFFD: the map holds the text as
+    // the file will, so that what the verification number sums is what is read back.
+    private static string AsWritten(string value)
+    {
+        int i = 0;
+        while (i < value.Length)
+        {
+            if (char.IsSurrogate(value[i]))
+            {
+                if (char.IsHighSurrogate(value[i]) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]))
+                {
+                    i += 2;
+                    continue;
+                }
+                return LenientUtf8.GetString(LenientUtf8.GetBytes(value));
+            }
+            i++;
+        }
+        return value;
+    }
+
+    // ---- when progress cannot be saved ----
+
+    /// <summary>Text keys of the reasons, in the language tables.</summary>
+    public const string UnreadableProblem = "SaveUnreadable";
+    public const string NoSpaceProblem = "SaveNoSpace";
+    public const string NoAccessProblem = "SaveNoAccess";
+    public const string FailedProblem = "SaveFailed";
+
+    /// <summary>
+    /// Why progress is not being saved, as the key of its text (the first reason of the run); null while
+    /// every save has worked.
+    /// </summary>
+    public static string? Problem { get; private set; }
+
+    /// <summary>The player has been shown <see cref="Problem"/>; it is shown once a run.</summary>
+    public static bool ProblemTold;
+
+    // A save file is there that could not be read: neither file is written for the rest of the run.
+    private static bool writesRefused;
+
+    private static void Report(string problem) => Problem ??= problem;
+
+    private static string WriteProblem(Exception e) => e switch
+    {
+        UnauthorizedAccessException => NoAccessProblem,
+        // The system's own error numbers: no space, over quota, a read-only file system.
+        IOException { HResult: 28 or 122 } => NoSpaceProblem,
+        IOException { HResult: 30 or 13 or 1 } => NoAccessProblem,
+        _ => FailedProblem,
+    };
 
     public static void Set(string key, int value) => Set(key, EncodeInt(value));
 
@@ -205,13 +257,24 @@ public static partial class Saver
                 Discard("SaverFailed000", OpenBackup, "(" + Num.Format(info.Length) + " bytes)");
                 return;
             }
-            bytes = File.ReadAllBytes(path);
+            bytes = AtomicFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // Missing: the map and the state stay as they were.
+            if (ShowDebug > 0)
+                Log.Info("Error: " + e.Message);
+            if (!OpenBackup)
+                Open(true);
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            // Missing or unreadable: the map and the state stay as they were.
-            if (ShowDebug > 0)
-                Log.Info("Error: " + e.Message);
+            // There, but not readable (no permission, not a regular file): it may hold the player's
+            // progress, so nothing is written over it or its backup this run.
+            writesRefused = true;
+            Log.Error("The save file " + path + " cannot be read, so progress is not saved this run: " + e.Message);
+            Report(UnreadableProblem);
             if (!OpenBackup)
                 Open(true);
             return;
@@ -245,6 +308,8 @@ public static partial class Saver
     {
         // Saving a store that was never read would replace the player's file with an empty one.
         VerifySaver();
+        if (writesRefused)
+            return;
         int s = CodeUnitSum(SettingsDeviceID);
         var line = new StringBuilder();
         foreach (var (key, stored) in myData)
@@ -266,8 +331,8 @@ public static partial class Saver
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             // The map stays authoritative; the next save tries again.
-            if (ShowDebug > 0)
-                Log.Info("Error: " + e.Message);
+            Log.Error("Progress could not be saved to " + path + ": " + e.Message);
+            Report(WriteProblem(e));
             return;
         }
         saverState = 1;
@@ -433,5 +498,8 @@ public static partial class Saver
         saverState = 0;
         ThePath = "";
         ShowDebug = 0;
+        Problem = null;
+        ProblemTold = false;
+        writesRefused = false;
     }
 }

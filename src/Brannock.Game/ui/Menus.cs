@@ -158,6 +158,7 @@ public sealed partial class Menus : Component
     {
         if (IsOldUI)
             UpdateOldUIVisibility();
+        TellSaveProblem();
     }
 
     private static SceneObject? FindRoot(string name)

@@ -53,3 +53,48 @@ public static class OddFiles
         Assert.Equal(0, p.ExitCode);
     }
 }
+
+/// <summary>
+/// A tiny file system of its own (tmpfs) mounted over a test's folder: a full disk, a disk without free
+/// inodes or a read-only one, without touching any real disk. Mounting needs root and the right to mount.
+/// </summary>
+public sealed class SmallDisk : IDisposable
+{
+    private readonly string at;
+
+    public SmallDisk(string at, string options)
+    {
+        this.at = at;
+        Directory.CreateDirectory(at);
+        var start = new ProcessStartInfo("mount") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-t", "tmpfs", "-o", options, "tmpfs", at })
+            start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        string why = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Skip.If(p.ExitCode != 0, "a small disk of the test's own cannot be mounted here: " + why);
+    }
+
+    /// <summary>Fills the disk, page by page or inode by inode, until the system refuses.</summary>
+    public void Fill(bool inodes)
+    {
+        var page = new byte[inodes ? 0 : 4096];
+        for (int i = 0; ; i++)
+        {
+            try
+            {
+                File.WriteAllBytes(Path.Combine(at, "filler" + i), page);
+            }
+            catch (IOException)
+            {
+                return;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        using var p = Process.Start(new ProcessStartInfo("umount", new[] { "-l", at }) { UseShellExecute = false })!;
+        p.WaitForExit();
+    }
+}

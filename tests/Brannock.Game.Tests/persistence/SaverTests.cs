@@ -229,7 +229,7 @@ public class SaverTests : GameProcessTest
     }
 
     [Fact]
-    public void A_failed_write_is_silent_and_the_next_save_tries_again()
+    public void A_failed_write_keeps_the_map_and_the_next_save_tries_again()
     {
         Saver.Set("Currency", 7);
         Saver.Save();
