@@ -78,21 +78,25 @@ public static class Scenario
     /// <summary>The scenario of a file, or null with the reason.</summary>
     public static ScenarioFile? Load(string file, out string error)
     {
-        string text;
+        byte[] bytes;
         try
         {
             // Only a regular file: a pipe would hang the start, a device would never end.
-            text = AtomicFile.ReadAllText(file, MaxFileBytes);
+            bytes = AtomicFile.ReadAllBytes(file, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             error = $"scenario {file} could not be read: {e.Message}";
             return null;
         }
-        return Parse(text, out error);
+        // Read as the UTF-8 it is, without a text copy of the whole file.
+        int bom = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        return Parse(bytes.AsMemory(bom), out error);
     }
 
-    public static ScenarioFile? Parse(string json, out string error)
+    public static ScenarioFile? Parse(string json, out string error) => Parse(System.Text.Encoding.UTF8.GetBytes(json), out error);
+
+    public static ScenarioFile? Parse(ReadOnlyMemory<byte> json, out string error)
     {
         error = "";
         var steps = new List<ScenarioStep>();

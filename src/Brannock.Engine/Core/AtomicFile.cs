@@ -93,20 +93,26 @@ public static partial class AtomicFile
         if (kind != FileKind.Regular)
             throw new IOException($"{path} is {Describe(kind)}, not a regular file");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
-        // The length is only a hint: the file may grow while it is read, so the bound holds on what is read.
-        var buffer = new MemoryStream(stream.CanSeek ? (int)Math.Min(stream.Length, maxBytes) : 0);
+        long length = stream.Length;
+        if (length > maxBytes)
+            throw new IOException($"{path} is larger than {Num.Format(maxBytes)} bytes");
+        var bytes = new byte[length];
+        int read = 0, n;
+        while (read < bytes.Length && (n = stream.Read(bytes, read, bytes.Length - read)) > 0)
+            read += n;
+        if (read < bytes.Length)
+            return bytes[..read];
+        // The length is only what it was at the open: a file that grows meanwhile is held to the bound too.
+        var rest = new MemoryStream();
         var chunk = new byte[81920];
-        int n;
         while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
         {
-            if (buffer.Length + n > maxBytes)
+            if (length + rest.Length + n > maxBytes)
                 throw new IOException($"{path} is larger than {Num.Format(maxBytes)} bytes");
-            buffer.Write(chunk, 0, n);
+            rest.Write(chunk, 0, n);
         }
-        return buffer.ToArray();
+        return rest.Length == 0 ? bytes : [.. bytes, .. rest.ToArray()];
     }
-
-    public static string ReadAllText(string path, long maxBytes) => Utf8NoBom.GetString(ReadAllBytes(path, maxBytes)).TrimStart('\uFEFF');
 
     /// <summary>What the path names; with <paramref name="followLinks"/>, what a link leads to (Missing when it leads nowhere).</summary>
     public static FileKind KindOf(string path, bool followLinks)

@@ -37,7 +37,7 @@ public sealed class AtomicFileTests : IDisposable
 
         Assert.Equal(FileKind.Link, AtomicFile.KindOf(link, followLinks: false));
         Assert.Equal("new", File.ReadAllText(real));
-        Assert.Equal("new", AtomicFile.ReadAllText(link, 100));
+        Assert.Equal("new"u8.ToArray(), AtomicFile.ReadAllBytes(link, 100));
     }
 
     [Fact]
@@ -75,7 +75,9 @@ public sealed class AtomicFileTests : IDisposable
     {
         string path = Path.Combine(directory, "big");
         File.WriteAllBytes(path, new byte[1000]);
+        File.WriteAllBytes(Path.Combine(directory, "empty"), []);
         Assert.Equal(1000, AtomicFile.ReadAllBytes(path, 1000).Length);
+        Assert.Empty(AtomicFile.ReadAllBytes(Path.Combine(directory, "empty"), 10));
         Assert.Contains("larger than 999 bytes", Assert.Throws<IOException>(() => AtomicFile.ReadAllBytes(path, 999)).Message);
         Assert.Throws<FileNotFoundException>(() => AtomicFile.ReadAllBytes(Path.Combine(directory, "none"), 10));
         Assert.Throws<ArgumentException>(() => AtomicFile.ReadAllBytes(path + "\0x", 10));
