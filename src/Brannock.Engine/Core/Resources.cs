@@ -51,7 +51,7 @@ public static class Resources
         path ??= "";
         if (textures.TryGetValue(path, out var texture))
             return texture;
-        texture = Locate(path, PictureExtensions) is { } f ? Loader.LoadTexture(path, f) : null;
+        texture = Locate(path, PictureExtensions) is { } f ? Loader.LoadTexture(path, f) : Missing<Texture>("Picture", path);
         textures[path] = texture;
         return texture;
     }
@@ -62,9 +62,17 @@ public static class Resources
         path ??= "";
         if (clips.TryGetValue(path, out var clip))
             return clip;
-        clip = Locate(path, SoundExtensions) is { } f ? Loader.LoadClip(path, f) : null;
+        clip = Locate(path, SoundExtensions) is { } f ? Loader.LoadClip(path, f) : Missing<AudioClip>("Sound", path);
         clips[path] = clip;
         return clip;
+    }
+
+    // Once per path, as the miss is cached: the game carries on without it, and the log says what is gone.
+    private static T? Missing<T>(string kind, string path)
+        where T : class
+    {
+        Log.Warning($"{kind} {path} is missing from the resources");
+        return null;
     }
 
     /// <summary>The file behind a path with one of the given extensions, or null.</summary>
