@@ -44,7 +44,7 @@ public static class Resources
 
     public static bool PictureExists(string path) => Locate(path, PictureExtensions) is not null;
 
-    /// <summary>A picture, loaded once and cached; null when it does not exist.</summary>
+    /// <summary>A picture, loaded once and cached; null when it does not exist, which is logged once.</summary>
     public static Texture? LoadTexture(string path)
     {
         // A cached hit is the common case, many times a frame: it must not allocate.
@@ -55,6 +55,10 @@ public static class Resources
         textures[path] = texture;
         return texture;
     }
+
+    /// <summary>A picture that may well not exist (a variant tried before another): loaded as above, its absence not logged.</summary>
+    public static Texture? LoadTextureIfAny(string path) =>
+        textures.TryGetValue(path ?? "", out var texture) ? texture : PictureExists(path ?? "") ? LoadTexture(path!) : null;
 
     /// <summary>A sound clip, loaded once and cached; null when it does not exist.</summary>
     public static AudioClip? LoadClip(string path)
