@@ -75,13 +75,14 @@ public static class Preferences
             foreach (var property in doc.RootElement.EnumerateObject())
             {
                 // Every value this class writes is a text; anything else came from elsewhere and is dropped alone.
-                if (property.Value.ValueKind == JsonValueKind.String && TryText(property.Value, out string value))
+                string? name = TryName(property);
+                if (name is not null && property.Value.ValueKind == JsonValueKind.String && TryText(property.Value, out string value))
                 {
-                    read[property.Name] = value;
+                    read[name] = value;
                     continue;
                 }
                 dropped = true;
-                Log.Warning($"Preferences: the value of {property.Name} is not a text ({property.Value.ValueKind}); its default is used");
+                Log.Warning($"Preferences: the value of {name ?? "a key that is not a text"} is not a text ({property.Value.ValueKind}); its default is used");
             }
             if (dropped)
             {
@@ -90,6 +91,18 @@ public static class Preferences
             }
         }
         return read;
+    }
+
+    private static string? TryName(JsonProperty property)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     private static bool TryText(JsonElement element, out string text)

@@ -82,6 +82,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"UseVibration\": [\"1\"], \"Kept\": \"1\"}")]
     [InlineData("{\"UseVibration\": {}, \"Kept\": \"1\"}")]
     [InlineData("{\"UseVibration\": \"\\uD800\", \"Kept\": \"1\"}")]
+    [InlineData("{\"UseVibration\": \"\\uD800\", \"\\uDC00\": \"1\", \"Kept\": \"1\"}")]
     public void A_value_that_is_not_a_text_is_dropped_alone_with_a_warning_and_the_file_repaired(string content)
     {
         Directory.CreateDirectory(directory);
