@@ -277,6 +277,9 @@ public static partial class Saver
             Report(UnreadableProblem);
             if (!OpenBackup)
                 Open(true);
+            // Open on whatever could be read, so that the file is not tried again at every value read.
+            if (saverState == 0)
+                saverState = 1;
             return;
         }
 

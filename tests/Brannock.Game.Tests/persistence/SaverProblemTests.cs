@@ -101,6 +101,22 @@ public sealed class SaverProblemTests : GameProcessTest
     }
 
     [Fact]
+    public void A_save_file_that_cannot_be_read_without_a_backup_is_an_empty_store_that_is_reported_once()
+    {
+        Directory.CreateDirectory(MainFile);
+        Restart();
+
+        Assert.Equal(0, Saver.GetInt("Currency"));
+        Saver.Set("Currency", 5);
+        Assert.Equal(5, Saver.GetInt("Currency"));
+        Saver.Save();
+
+        Assert.Single(Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(Directory.Exists(MainFile));
+        Assert.False(File.Exists(BackupFile));
+    }
+
+    [Fact]
     public void The_player_is_told_once_on_the_range_that_progress_cannot_be_saved_and_why()
     {
         Directory.CreateDirectory(MainFile);
