@@ -193,8 +193,8 @@ public static partial class Saver
     public const string FailedProblem = "SaveFailed";
 
     /// <summary>
-    /// Why progress is not being saved, as the key of its text (the first reason of the run); null while
-    /// every save has worked.
+    /// Why progress is not being saved, as the key of its text (the first reason since the last save
+    /// that worked); null while saves work.
     /// </summary>
     public static string? Problem { get; private set; }
 
@@ -339,6 +339,8 @@ public static partial class Saver
             return;
         }
         saverState = 1;
+        // Saving works again (space was freed): the quit question no longer says otherwise.
+        Problem = null;
         if (ShowDebug > 0)
             Log.Info("Saved " + Num.Format(myData.Count) + " entries, length " + Num.Format(line.Length) + ", S " + Num.Format(s) + ", number " + Num.Format(number));
     }

@@ -242,9 +242,12 @@ public class SaverTests : GameProcessTest
         Assert.True(Saver.needsSave());
         Assert.Equal(8, Saver.GetInt("Currency"));
 
+        Assert.Equal(Saver.FailedProblem, Saver.Problem);
+
         Directory.Delete(MainFile);
         Saver.Save();
         Assert.False(Saver.needsSave());
+        Assert.Null(Saver.Problem);
         Restart();
         Assert.Equal(8, Saver.GetInt("Currency"));
     }
