@@ -127,7 +127,8 @@ public sealed class DesktopDevice : IDeviceInfo
         string kept = Path.Combine(dataDirectory, "device-id");
         try
         {
-            if (File.Exists(kept) && File.ReadAllText(kept).Trim() is { Length: 32 } stored)
+            // Read as every file of the data directory is: a regular file only, and never more than a line.
+            if (File.Exists(kept) && Encoding.UTF8.GetString(AtomicFile.ReadAllBytes(kept, 1024)).Trim() is { Length: 32 } stored)
                 return stored;
             string fresh = Guid.NewGuid().ToString("N");
             AtomicFile.WriteAllText(kept, fresh);

@@ -104,9 +104,9 @@ public sealed class DesktopOptions
                     o.Height = h;
                     break;
                 case "--data-dir":
-                    if (Next() is not { Length: > 0 } dir)
+                    if (!TryFullPath(Next(), out string dir))
                         return Fail(out error, "--data-dir takes a folder");
-                    o.DataDirectory = Path.GetFullPath(dir);
+                    o.DataDirectory = dir;
                     break;
                 case "--seed":
                     if (!Num.TryParseInt(Next(), out int seed))
@@ -114,12 +114,13 @@ public sealed class DesktopOptions
                     o.Seed = seed;
                     break;
                 case "--frame-time":
-                    if (!Num.TryParseFloat(Next(), out float ft) || !(ft > 0f && ft <= 1f))
-                        return Fail(out error, "--frame-time takes seconds above 0 and at most 1, for example 0.0166667");
+                    // Below a ten-thousandth of a second the game clock would hardly move, and the run not end.
+                    if (!Num.TryParseFloat(Next(), out float ft) || !(ft >= MinFrameTime && ft <= 1f))
+                        return Fail(out error, "--frame-time takes seconds from 0.0001 to 1, for example 0.0166667");
                     o.FrameTime = ft;
                     break;
                 case "--scenario":
-                    if (Next() is not { Length: > 0 } scenario)
+                    if (Next() is not { Length: > 0 } scenario || !TryFullPath(scenario, out _))
                         return Fail(out error, "--scenario takes a file");
                     o.ScenarioPath = scenario;
                     break;
@@ -128,7 +129,9 @@ public sealed class DesktopOptions
                     int colon = value?.IndexOf(':', StringComparison.Ordinal) ?? -1;
                     if (value is null || colon <= 0 || colon == value.Length - 1 || !TryParseSeconds(value[..colon], out double at))
                         return Fail(out error, "--screenshot-at takes SECONDS:PATH, for example 2.5:shots/range.png");
-                    o.ScreenshotsAt.Add((at, Path.GetFullPath(value[(colon + 1)..])));
+                    if (OutputProblem(value[(colon + 1)..], out string shot) is { } shotProblem)
+                        return Fail(out error, "--screenshot-at: " + shotProblem);
+                    o.ScreenshotsAt.Add((at, shot));
                     break;
                 case "--quit-after":
                     if (!TryParseSeconds(Next(), out double quit))
@@ -138,7 +141,9 @@ public sealed class DesktopOptions
                 case "--summary":
                     if (Next() is not { Length: > 0 } summary)
                         return Fail(out error, "--summary takes a file");
-                    o.SummaryPath = Path.GetFullPath(summary);
+                    if (OutputProblem(summary, out string summaryPath) is { } summaryProblem)
+                        return Fail(out error, "--summary: " + summaryProblem);
+                    o.SummaryPath = summaryPath;
                     break;
                 case "--scene":
                     if (Next() is not { Length: > 0 } scene || !IsKnownScene(scene))
@@ -153,6 +158,9 @@ public sealed class DesktopOptions
                 case "--set":
                     if (Next() is not { } pair || pair.IndexOf('=', StringComparison.Ordinal) <= 0)
                         return Fail(out error, "--set takes KEY=VALUE");
+                    string key = pair[..pair.IndexOf('=', StringComparison.Ordinal)].Trim();
+                    if (!Brannock.Game.BuildConfig.IsKnown(key))
+                        return Fail(out error, $"--set: the build configuration has no key {key}");
                     o.ConfigOverrides.Add(pair);
                     break;
                 default:
@@ -166,7 +174,36 @@ public sealed class DesktopOptions
 
     private static bool IsKnownScene(string scene) =>
         scene is "game" or "test-range" or "menus-old" or "menus-new"
-        || (scene.StartsWith("preview:", StringComparison.Ordinal) && scene.Length > "preview:".Length);
+        || (scene.StartsWith("preview:", StringComparison.Ordinal) && Array.IndexOf(Brannock.Game.Scenes.GuiPreview.Screens, scene["preview:".Length..]) >= 0);
+
+    private const float MinFrameTime = 1e-4f;
+
+    private static bool TryFullPath(string? text, out string full)
+    {
+        full = "";
+        if (string.IsNullOrEmpty(text) || text.Contains('\0', StringComparison.Ordinal))
+            return false;
+        try
+        {
+            full = Path.GetFullPath(text);
+            return true;
+        }
+        catch (Exception e) when (e is ArgumentException or PathTooLongException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Null when a file the run writes (a summary, a screenshot) may go at that path, with its absolute
+    /// form; else why not. Only a regular file is ever replaced.
+    /// </summary>
+    internal static string? OutputProblem(string path, out string full)
+    {
+        if (!TryFullPath(path, out full))
+            return $"\"{path.Replace("\0", "\\0", StringComparison.Ordinal)}\" is not a usable path";
+        return AtomicFile.WriteProblem(full);
+    }
 
     private static DesktopOptions? Fail(out string error, string message)
     {

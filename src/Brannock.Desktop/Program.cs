@@ -71,6 +71,12 @@ public static class Program
             Console.Error.WriteLine($"Brannock: the data directory {dataDirectory} could not be made: {e.Message}");
             return 2;
         }
+        using var dataLock = DataDirectoryLock.TryTake(dataDirectory, out string lockError);
+        if (dataLock is null)
+        {
+            Console.Error.WriteLine($"Brannock: {lockError}");
+            return 4;
+        }
         Application.DataDirectory = dataDirectory;
         int seed = options.Seed ?? unchecked((int)DeviceClock.UtcNow.Ticks ^ Environment.ProcessId);
         EngineRandom.SetSeed(seed);
@@ -111,11 +117,9 @@ public static class Program
         AutomationSummary.Add("server", () => server.Address);
         try
         {
+            // Each key was checked with the options.
             foreach (string pair in options.ConfigOverrides)
-            {
-                if (!BuildConfig.TryOverride(pair))
-                    Log.Warning($"Ignored configuration override {pair}");
-            }
+                BuildConfig.TryOverride(pair);
             OpenScene(options.Scene);
             exitReason = Run(runner, window, options.FrameTime, server);
         }

@@ -220,24 +220,42 @@ public sealed class RaylibWindow : IRenderBackend, IDisposable
     {
         // Screenshots are opaque pictures of what the player sees.
         Rl.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+        byte[]? png = pendingShots.Count > 0 ? EncodePng(image) : null;
         foreach (var path in pendingShots)
         {
             try
             {
-                if (Path.GetDirectoryName(path) is { Length: > 0 } dir)
-                    Directory.CreateDirectory(dir);
-                if (Rl.ExportImage(image, path))
-                    Log.Info($"Screenshot saved to {path}");
-                else
-                    Log.Error($"Screenshot {path} could not be written");
+                // Written as every other file at a given path is: never into a device, a pipe or a link's target that is one.
+                if (png is null)
+                    throw new IOException("the picture could not be encoded");
+                AtomicFile.WriteAllBytes(path, png);
+                Log.Info($"Screenshot saved to {path}");
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 Log.Error($"Screenshot {path} could not be written: {e.Message}");
             }
         }
         pendingShots.Clear();
         Rl.UnloadImage(image);
+    }
+
+    private static unsafe byte[]? EncodePng(Image image)
+    {
+        int size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8)
+            data = Rl.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data is null || size <= 0)
+            return null;
+        try
+        {
+            return new ReadOnlySpan<byte>(data, size).ToArray();
+        }
+        finally
+        {
+            Rl.MemFree(data);
+        }
     }
 
     private static float Density()

@@ -43,6 +43,15 @@ public class OptionsTests
     [InlineData("--server", "ftp://host", "--server")]
     [InlineData("--server", "http://host/?x=1", "--server")]
     [InlineData("--server", "localhost", "--server")]
+    [InlineData("--frame-time", "1e-30", "--frame-time takes seconds from 0.0001")]
+    [InlineData("--quit-after", "1e400", "--quit-after")]
+    [InlineData("--scene", "preview:Bogus", "--scene")]
+    [InlineData("--scene", "preview:", "--scene")]
+    [InlineData("--set", "NoSuchKey=1", "has no key NoSuchKey")]
+    [InlineData("--summary", "sum\0mary.json", "not a usable path")]
+    [InlineData("--screenshot-at", "1:a\0b.png", "not a usable path")]
+    [InlineData("--data-dir", "da\0ta", "--data-dir")]
+    [InlineData("--scenario", "s\0.json", "--scenario")]
     public void A_bad_option_is_refused_with_its_name(string option, string? value, string expected)
     {
         var args = value is null ? new[] { option } : new[] { option, value };

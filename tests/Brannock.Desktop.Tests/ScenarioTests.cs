@@ -54,6 +54,18 @@ public class ScenarioTests : IDisposable
     [InlineData("{\"language\": \"Klingon\", \"steps\": []}", "\"language\" is one of")]
     [InlineData("{\"steps\": [{\"at\": 1, \"action\": \"mouseMoveBy\", \"dx\": 1}]}", "\"dx\" and \"dy\"")]
     [InlineData("{\"steps\": [{\"at\": 1, \"action\": \"click\", \"button\": \"fourth\"}]}", "\"button\" is left")]
+    [InlineData("{\"steps\": [{\"at\": 1, \"action\": \"touchDown\", \"x\": 0, \"y\": 0, \"finger\": \"1\"}]}", "\"finger\" is 0 to 9")]
+    [InlineData("{\"steps\": [{\"at\": 1, \"action\": \"touchUp\", \"finger\": null}]}", "\"finger\" is 0 to 9")]
+    [InlineData("{\"steps\": [{\"at\": 1, \"action\": \"type\", \"text\": \"a\\uD800\"}]}", "\"text\" is the text to type")]
+    [InlineData("{\"steps\": [{\"at\": 1, \"action\": \"\\uDC00\"}]}", "step 1: \"action\"")]
+    [InlineData("{\"steps\": [{\"at\": 1, \"action\": \"touchDown,quit\"}]}", "step 1: \"action\"")]
+    [InlineData("{\"steps\": [{\"at\": 1, \"action\": \" quit\"}]}", "step 1: \"action\"")]
+    [InlineData("{\"steps\": [{\"at\": 1, \"action\": \"key\", \"key\": \"A,B\"}]}", "\"key\" names a key")]
+    [InlineData("{\"steps\": [{\"at\": 1, \"action\": \"key\", \"key\": \"65\"}]}", "\"key\" names a key")]
+    [InlineData("{\"steps\": [{\"at\": 1e400, \"action\": \"quit\"}]}", "\"at\" is seconds")]
+    [InlineData("{\"steps\": [{\"at\": 1, \"action\": \"mouseMoveBy\", \"dx\": 1e400, \"dy\": 0}]}", "\"dx\" and \"dy\"")]
+    [InlineData("{\"steps\": [{\"at\": 1, \"action\": \"screenshot\", \"path\": \"a\\u0000b.png\"}]}", "not a usable path")]
+    [InlineData("{\"screen\": \"\\uD800\", \"steps\": []}", "\"screen\" is WIDTHxHEIGHT")]
     public void A_bad_scenario_says_which_step_and_why(string json, string expected)
     {
         Assert.Null(Scenario.Parse(json, out string error));

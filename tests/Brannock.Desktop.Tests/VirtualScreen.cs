@@ -18,14 +18,39 @@ internal sealed class VirtualScreen : IDisposable
 
     public string Display { get; }
 
-    public static VirtualScreen Start(string size = "1280x720")
+    /// <summary>Starts a server; <paramref name="extra"/> are further Xvfb options (e.g. "-extension", "GLX").</summary>
+    public static VirtualScreen Start(string size = "1280x720", params string[] extra)
     {
+        // Another virtual screen (another test run, an xvfb-run -a) may take the number picked here
+        // between the look and the start: the server that loses the race exits, and the next number is tried.
+        string why = "";
+        foreach (int number in FreeNumbers().Take(8))
+        {
+            if (TryStart(number, size, extra, out why) is { } screen)
+                return screen;
+        }
+        throw new InvalidOperationException("Xvfb did not start a display: " + why);
+    }
+
+    // Numbers with neither a lock nor a socket left behind: a server killed hard leaves its socket, and a
+    // new server that picks that number by its lock alone cannot be reached.
+    private static IEnumerable<int> FreeNumbers()
+    {
+        int start = 90 + Random.Shared.Next(400);
+        for (int i = 0; i < 400; i++)
+        {
+            int n = 90 + (start - 90 + i) % 400;
+            if (!File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"))
+                yield return n;
+        }
+    }
+
+    private static VirtualScreen? TryStart(int number, string size, string[] extra, out string why)
+    {
+        why = "";
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        // A display with neither a lock nor a socket left behind: a server killed hard leaves its socket,
-        // and a new server that picks that number by its lock alone cannot be reached.
-        int free = Enumerable.Range(90, 400).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
         // With -displayfd the server writes the display number once it accepts connections.
-        foreach (var a in new[] { ":" + free, "-displayfd", "1", "-screen", "0", size + "x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { ":" + number, "-displayfd", "1", "-screen", "0", size + "x24", "-nolisten", "tcp" }.Concat(extra))
             start.ArgumentList.Add(a);
         Process process;
         try
@@ -36,16 +61,25 @@ internal sealed class VirtualScreen : IDisposable
         {
             throw new InvalidOperationException("The window smoke test needs Xvfb (apt-get install xvfb); .ci/run installs it. " + e.Message, e);
         }
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        string? number = process.StandardOutput.ReadLine();
-        if (string.IsNullOrWhiteSpace(number))
+        var errors = new System.Text.StringBuilder();
+        process.ErrorDataReceived += (_, e) =>
         {
-            process.Kill();
+            lock (errors)
+                errors.AppendLine(e.Data);
+        };
+        process.BeginErrorReadLine();
+        string? line = process.StandardOutput.ReadLine();
+        if (string.IsNullOrWhiteSpace(line))
+        {
+            if (!process.HasExited)
+                process.Kill();
+            process.WaitForExit();
+            lock (errors)
+                why = errors.ToString().Trim();
             process.Dispose();
-            throw new InvalidOperationException("Xvfb did not start a display");
+            return null;
         }
-        return new VirtualScreen(process, ":" + number.Trim());
+        return new VirtualScreen(process, ":" + line.Trim());
     }
 
     public void Dispose()

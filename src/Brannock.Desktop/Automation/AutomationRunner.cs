@@ -8,9 +8,21 @@ namespace Brannock.Desktop.Automation;
 /// </summary>
 public sealed class AutomationRunner
 {
-    private readonly List<ScenarioStep> pending;
+    // The steps due by frame and those due by time, each in the order they fall due (the file's order
+    // among equals), with their place in the file: a frame looks only at the heads of the two queues.
+    private readonly (ScenarioStep Step, int Index)[] byFrame;
+    private readonly (ScenarioStep Step, int Index)[] byTime;
+    private readonly List<(ScenarioStep Step, int Index)> due = new();
+    private int nextByFrame;
+    private int nextByTime;
 
-    public AutomationRunner(IEnumerable<ScenarioStep> steps) => pending = steps.ToList();
+    public AutomationRunner(IEnumerable<ScenarioStep> steps)
+    {
+        var numbered = steps.Select((step, index) => (step, index)).ToList();
+        // OrderBy is a stable sort: steps due together keep the file's order.
+        byFrame = numbered.Where(s => s.step.Frame is not null).OrderBy(s => s.step.Frame!.Value).ToArray();
+        byTime = numbered.Where(s => s.step.Frame is null).OrderBy(s => s.step.At!.Value).ToArray();
+    }
 
     /// <summary>A quit step was due: the run ends after the frame that is about to run.</summary>
     public bool QuitAfterFrame { get; private set; }
@@ -18,21 +30,23 @@ public sealed class AutomationRunner
     /// <summary>The screenshots asked for so far, absolute paths.</summary>
     public List<string> Screenshots { get; } = new();
 
-    public int PendingSteps => pending.Count;
+    public int PendingSteps => byFrame.Length - nextByFrame + byTime.Length - nextByTime;
 
-    /// <summary>Applies the steps due before the frame that runs next.</summary>
+    /// <summary>Applies the steps due before the frame that runs next, in the file's order.</summary>
     public void BeforeFrame()
     {
         long frame = Time.FrameCount;
         double time = Time.TimeSinceStartDouble;
-        for (int i = 0; i < pending.Count; i++)
-        {
-            var step = pending[i];
-            if (!step.IsDue(frame, time))
-                continue;
-            pending.RemoveAt(i--);
+        while (nextByFrame < byFrame.Length && byFrame[nextByFrame].Step.IsDue(frame, time))
+            due.Add(byFrame[nextByFrame++]);
+        while (nextByTime < byTime.Length && byTime[nextByTime].Step.IsDue(frame, time))
+            due.Add(byTime[nextByTime++]);
+        // Steps that fall due together apply in the file's order, whatever the order of their times.
+        if (due.Count > 1)
+            due.Sort((a, b) => a.Index.CompareTo(b.Index));
+        foreach (var (step, _) in due)
             Apply(step);
-        }
+        due.Clear();
     }
 
     private void Apply(ScenarioStep step)

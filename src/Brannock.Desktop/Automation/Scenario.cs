@@ -72,23 +72,31 @@ public static class Scenario
     public static string? LanguageNamed(string? name) =>
         Array.Find(Languages, l => string.Equals(l, name, StringComparison.OrdinalIgnoreCase));
 
+    // Far beyond any scenario a person or a tool writes (a million steps is some 80 MB).
+    private const long MaxFileBytes = 256L << 20;
+
     /// <summary>The scenario of a file, or null with the reason.</summary>
     public static ScenarioFile? Load(string file, out string error)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(file);
+            // Only a regular file: a pipe would hang the start, a device would never end.
+            bytes = AtomicFile.ReadAllBytes(file, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             error = $"scenario {file} could not be read: {e.Message}";
             return null;
         }
-        return Parse(text, out error);
+        // Read as the UTF-8 it is, without a text copy of the whole file.
+        int bom = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        return Parse(bytes.AsMemory(bom), out error);
     }
 
-    public static ScenarioFile? Parse(string json, out string error)
+    public static ScenarioFile? Parse(string json, out string error) => Parse(System.Text.Encoding.UTF8.GetBytes(json), out error);
+
+    public static ScenarioFile? Parse(ReadOnlyMemory<byte> json, out string error)
     {
         error = "";
         var steps = new List<ScenarioStep>();
@@ -104,7 +112,7 @@ public static class Scenario
             }
             if (doc.RootElement.TryGetProperty("screen", out var sc))
             {
-                if (sc.ValueKind != JsonValueKind.String || !DesktopOptions.TryParseSize(sc.GetString(), out int w, out int h))
+                if (!TryString(sc, out string size) || !DesktopOptions.TryParseSize(size, out int w, out int h))
                 {
                     error = "\"screen\" is WIDTHxHEIGHT, for example \"1280x720\"";
                     return null;
@@ -113,7 +121,7 @@ public static class Scenario
             }
             if (doc.RootElement.TryGetProperty("language", out var lang))
             {
-                language = lang.ValueKind == JsonValueKind.String ? LanguageNamed(lang.GetString()) : null;
+                language = TryString(lang, out string name) ? LanguageNamed(name) : null;
                 if (language is null)
                 {
                     error = "\"language\" is one of " + string.Join(", ", Languages);
@@ -150,9 +158,9 @@ public static class Scenario
         long? frame = null;
         if (e.TryGetProperty("at", out var a))
         {
-            if (a.ValueKind != JsonValueKind.Number || a.GetDouble() < 0)
+            if (a.ValueKind != JsonValueKind.Number || !a.TryGetDouble(out double seconds) || !double.IsFinite(seconds) || seconds < 0)
                 return Fail(out why, "\"at\" is seconds, 0 or more");
-            at = a.GetDouble();
+            at = seconds;
         }
         if (e.TryGetProperty("frame", out var f))
         {
@@ -162,14 +170,13 @@ public static class Scenario
         }
         if ((at is null) == (frame is null))
             return Fail(out why, "give exactly one of \"at\" (seconds) and \"frame\"");
-        if (!e.TryGetProperty("action", out var act) || act.ValueKind != JsonValueKind.String
-            || !Enum.TryParse<StepAction>(act.GetString(), ignoreCase: true, out var action) || int.TryParse(act.GetString(), out _))
+        if (!e.TryGetProperty("action", out var act) || !TryString(act, out string actionName) || Named<StepAction>(actionName) is not { } action)
         {
             return Fail(out why, "\"action\" is one of touchDown, touchMove, touchUp, mouseMove, mouseMoveBy, mouseDown, mouseUp, click, keyDown, keyUp, key, type, screenshot, quit");
         }
         var step = new ScenarioStep(action, at, frame);
         int finger = 0;
-        if (e.TryGetProperty("finger", out var fg) && (!fg.TryGetInt32(out finger) || finger is < 0 or > 9))
+        if (e.TryGetProperty("finger", out var fg) && (fg.ValueKind != JsonValueKind.Number || !fg.TryGetInt32(out finger) || finger is < 0 or > 9))
             return Fail(out why, "\"finger\" is 0 to 9");
         step = step with { Finger = finger };
         switch (action)
@@ -184,24 +191,25 @@ public static class Scenario
                 return step with { Motion = new Vector2(dx, dy) };
             case StepAction.MouseDown or StepAction.MouseUp or StepAction.Click:
                 int button = 0;
-                if (e.TryGetProperty("button", out var bt) && (bt.ValueKind != JsonValueKind.String || (button = ButtonNamed(bt.GetString())) < 0))
+                if (e.TryGetProperty("button", out var bt) && (!TryString(bt, out string buttonName) || (button = ButtonNamed(buttonName)) < 0))
                     return Fail(out why, "\"button\" is left, right or middle");
                 return step with { Button = button };
             case StepAction.KeyDown or StepAction.KeyUp or StepAction.Key:
-                if (!e.TryGetProperty("key", out var k) || k.ValueKind != JsonValueKind.String
-                    || !Enum.TryParse<Key>(k.GetString(), ignoreCase: true, out var key) || key == Key.None || int.TryParse(k.GetString(), out _))
+                if (!e.TryGetProperty("key", out var k) || !TryString(k, out string keyName) || Named<Key>(keyName) is not { } key || key == Key.None)
                 {
                     return Fail(out why, "\"key\" names a key, for example Escape, Space, Enter, A, Alpha1, F1");
                 }
                 return step with { Key = key };
             case StepAction.Type:
-                if (!e.TryGetProperty("text", out var t) || t.ValueKind != JsonValueKind.String)
-                    return Fail(out why, "\"text\" is the text to type");
-                return step with { Text = t.GetString()! };
+                if (!e.TryGetProperty("text", out var t) || !TryString(t, out string text))
+                    return Fail(out why, "\"text\" is the text to type, whole characters only");
+                return step with { Text = text };
             case StepAction.Screenshot:
-                if (!e.TryGetProperty("path", out var p) || p.ValueKind != JsonValueKind.String || p.GetString() is not { Length: > 0 } path)
+                if (!e.TryGetProperty("path", out var p) || !TryString(p, out string path) || path.Length == 0)
                     return Fail(out why, "\"path\" is the picture's file");
-                return step with { Path = System.IO.Path.GetFullPath(path) };
+                if (DesktopOptions.OutputProblem(path, out string full) is { } problem)
+                    return Fail(out why, "\"path\": " + problem);
+                return step with { Path = full };
             default:
                 return step;
         }
@@ -215,23 +223,46 @@ public static class Scenario
         _ => -1,
     };
 
+    /// <summary>The value of that exact name, whatever its case: no numbers, no lists of names.</summary>
+    private static T? Named<T>(string name)
+        where T : struct, Enum
+    {
+        foreach (var value in Enum.GetValues<T>())
+        {
+            if (string.Equals(value.ToString(), name, StringComparison.OrdinalIgnoreCase))
+                return value;
+        }
+        return null;
+    }
+
+    // A JSON text can escape half of a two-unit character, which no .NET string can be read from.
+    private static bool TryString(JsonElement e, out string text)
+    {
+        text = "";
+        if (e.ValueKind != JsonValueKind.String)
+            return false;
+        try
+        {
+            text = e.GetString()!;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     private static bool TryNumber(JsonElement e, string name, out float value)
     {
         value = 0;
-        if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number)
+        if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d))
             return false;
-        value = (float)v.GetDouble();
+        value = (float)d;
         return float.IsFinite(value);
     }
 
-    private static bool TryFraction(JsonElement e, string name, out float value)
-    {
-        value = 0;
-        if (!e.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Number)
-            return false;
-        value = (float)v.GetDouble();
-        return value is >= 0f and <= 1f;
-    }
+    private static bool TryFraction(JsonElement e, string name, out float value) =>
+        TryNumber(e, name, out value) && value is >= 0f and <= 1f;
 
     private static ScenarioStep? Fail(out string why, string message)
     {

@@ -44,17 +44,21 @@ public static class Resources
 
     public static bool PictureExists(string path) => Locate(path, PictureExtensions) is not null;
 
-    /// <summary>A picture, loaded once and cached; null when it does not exist.</summary>
+    /// <summary>A picture, loaded once and cached; null when it does not exist, which is logged once.</summary>
     public static Texture? LoadTexture(string path)
     {
         // A cached hit is the common case, many times a frame: it must not allocate.
         path ??= "";
         if (textures.TryGetValue(path, out var texture))
             return texture;
-        texture = Locate(path, PictureExtensions) is { } f ? Loader.LoadTexture(path, f) : null;
+        texture = Locate(path, PictureExtensions) is { } f ? Loader.LoadTexture(path, f) : Missing<Texture>("Picture", path);
         textures[path] = texture;
         return texture;
     }
+
+    /// <summary>A picture that may well not exist (a variant tried before another): loaded as above, its absence not logged.</summary>
+    public static Texture? LoadTextureIfAny(string path) =>
+        textures.TryGetValue(path ?? "", out var texture) ? texture : PictureExists(path ?? "") ? LoadTexture(path!) : null;
 
     /// <summary>A sound clip, loaded once and cached; null when it does not exist.</summary>
     public static AudioClip? LoadClip(string path)
@@ -62,9 +66,17 @@ public static class Resources
         path ??= "";
         if (clips.TryGetValue(path, out var clip))
             return clip;
-        clip = Locate(path, SoundExtensions) is { } f ? Loader.LoadClip(path, f) : null;
+        clip = Locate(path, SoundExtensions) is { } f ? Loader.LoadClip(path, f) : Missing<AudioClip>("Sound", path);
         clips[path] = clip;
         return clip;
+    }
+
+    // Once per path, as the miss is cached: the game carries on without it, and the log says what is gone.
+    private static T? Missing<T>(string kind, string path)
+        where T : class
+    {
+        Log.Warning($"{kind} {path} is missing from the resources");
+        return null;
     }
 
     /// <summary>The file behind a path with one of the given extensions, or null.</summary>

@@ -215,9 +215,11 @@ public sealed partial class Guns
             "Sand" => (SandSounds, 80f),
             _ => (WallSounds, 40f),
         };
+        // The draw is made even with no sound to play, so that a missing file never shifts the shared sequence.
+        int pick = EngineRandom.Range(0, Math.Max(1, sounds.Count));
         if (sounds.Count == 0)
             return;
-        var clip = sounds[EngineRandom.Range(0, sounds.Count)];
+        var clip = sounds[pick];
         Vector3 p = CameraObject.Transform.Position;
         AudioSource.PlayClipAtPoint(clip, p + (p - destination) / divisor);
     }

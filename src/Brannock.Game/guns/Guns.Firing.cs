@@ -111,7 +111,7 @@ public sealed partial class Guns
     {
         EnsureSources();
         string vibration = Preferences.GetString("UseVibration");
-        if (vibration.Length == 0)
+        if (vibration is not ("true" or "false"))
         {
             vibration = Engine.Device.Provider.SupportsVibration ? "true" : "false";
             Preferences.SetString("UseVibration", vibration);

@@ -159,9 +159,61 @@ public static partial class Saver
         if (string.IsNullOrEmpty(value))
             myData.Remove(key);
         else
-            myData[key] = value;
+            myData[key] = AsWritten(value);
         saverState = 2;
     }
+
+    // The file is UTF-8, where half of a two-unit character becomes U+FFFD: the map holds the text as
+    // the file will, so that what the verification number sums is what is read back.
+    private static string AsWritten(string value)
+    {
+        int i = 0;
+        while (i < value.Length)
+        {
+            if (char.IsSurrogate(value[i]))
+            {
+                if (char.IsHighSurrogate(value[i]) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]))
+                {
+                    i += 2;
+                    continue;
+                }
+                return LenientUtf8.GetString(LenientUtf8.GetBytes(value));
+            }
+            i++;
+        }
+        return value;
+    }
+
+    // ---- when progress cannot be saved ----
+
+    /// <summary>Text keys of the reasons, in the language tables.</summary>
+    public const string UnreadableProblem = "SaveUnreadable";
+    public const string NoSpaceProblem = "SaveNoSpace";
+    public const string NoAccessProblem = "SaveNoAccess";
+    public const string FailedProblem = "SaveFailed";
+
+    /// <summary>
+    /// Why progress is not being saved, as the key of its text (the first reason since the last save
+    /// that worked); null while saves work.
+    /// </summary>
+    public static string? Problem { get; private set; }
+
+    /// <summary>The player has been shown <see cref="Problem"/>; it is shown once a run.</summary>
+    public static bool ProblemTold;
+
+    // A save file is there that could not be read: neither file is written for the rest of the run.
+    private static bool writesRefused;
+
+    private static void Report(string problem) => Problem ??= problem;
+
+    private static string WriteProblem(Exception e) => e switch
+    {
+        UnauthorizedAccessException => NoAccessProblem,
+        // The system's own error numbers: no space, over quota, a read-only file system.
+        IOException { HResult: 28 or 122 } => NoSpaceProblem,
+        IOException { HResult: 30 or 13 or 1 } => NoAccessProblem,
+        _ => FailedProblem,
+    };
 
     public static void Set(string key, int value) => Set(key, EncodeInt(value));
 
@@ -205,15 +257,29 @@ public static partial class Saver
                 Discard("SaverFailed000", OpenBackup, "(" + Num.Format(info.Length) + " bytes)");
                 return;
             }
-            bytes = File.ReadAllBytes(path);
+            bytes = AtomicFile.ReadAllBytes(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            // Missing or unreadable: the map and the state stay as they were.
+            // Missing: the map and the state stay as they were.
             if (ShowDebug > 0)
                 Log.Info("Error: " + e.Message);
             if (!OpenBackup)
                 Open(true);
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            // There, but not readable (no permission, not a regular file): it may hold the player's
+            // progress, so nothing is written over it or its backup this run.
+            writesRefused = true;
+            Log.Error("The save file " + path + " cannot be read, so progress is not saved this run: " + e.Message);
+            Report(UnreadableProblem);
+            if (!OpenBackup)
+                Open(true);
+            // Open on whatever could be read, so that the file is not tried again at every value read.
+            if (saverState == 0)
+                saverState = 1;
             return;
         }
 
@@ -245,6 +311,8 @@ public static partial class Saver
     {
         // Saving a store that was never read would replace the player's file with an empty one.
         VerifySaver();
+        if (writesRefused)
+            return;
         int s = CodeUnitSum(SettingsDeviceID);
         var line = new StringBuilder();
         foreach (var (key, stored) in myData)
@@ -266,11 +334,13 @@ public static partial class Saver
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             // The map stays authoritative; the next save tries again.
-            if (ShowDebug > 0)
-                Log.Info("Error: " + e.Message);
+            Log.Error("Progress could not be saved to " + path + ": " + e.Message);
+            Report(WriteProblem(e));
             return;
         }
         saverState = 1;
+        // Saving works again (space was freed): the quit question no longer says otherwise.
+        Problem = null;
         if (ShowDebug > 0)
             Log.Info("Saved " + Num.Format(myData.Count) + " entries, length " + Num.Format(line.Length) + ", S " + Num.Format(s) + ", number " + Num.Format(number));
     }
@@ -433,5 +503,8 @@ public static partial class Saver
         saverState = 0;
         ThePath = "";
         ShowDebug = 0;
+        Problem = null;
+        ProblemTold = false;
+        writesRefused = false;
     }
 }

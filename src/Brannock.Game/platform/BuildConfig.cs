@@ -121,6 +121,9 @@ public static class BuildConfig
     public static bool Has(string key) =>
         overrides.ContainsKey(key) || FileValues.ContainsKey(key) || (!InFileList(key) && Defaults.ContainsKey(key));
 
+    /// <summary>Whether the file or the built-in values have the key at all: only such a key can be overridden.</summary>
+    public static bool IsKnown(string key) => FileValues.ContainsKey(key) || Defaults.ContainsKey(key);
+
     // A row field the file's own list leaves out is empty, not the built-in row's.
     private static bool InFileList(string key)
     {

@@ -200,7 +200,7 @@ public static class DesktopControls
     }
 
     private static void AskToQuit(Menus menu) =>
-        menu.Popup2(Loc.L("QuitGame"), Loc.L("QuitGameSure"), QuitQuestion, Loc.L("Quit"), Loc.L("Stay"));
+        menu.Popup2(Loc.L("QuitGame"), Loc.L(Saver.Problem is null ? "QuitGameSure" : "QuitGameUnsaved"), QuitQuestion, Loc.L("Quit"), Loc.L("Stay"));
 
     // The question's first button quits; the popup closes itself on either.
     private static void AnswerQuitQuestion()

@@ -215,6 +215,21 @@ public sealed partial class Menus
         }
     }
 
+    // Once a run, when the range is quiet (no screen, popup, loading or round): the player learns that
+    // progress is not being kept, and why, rather than finding out at the next launch.
+    private void TellSaveProblem()
+    {
+        if (Saver.ProblemTold || Saver.Problem is not { } problem)
+            return;
+        if (ScreenOpen || PopupOpen || LoadingGame || LoadingMenu is { ActiveInHierarchy: true }
+            || Array.Exists(Buttons, b => !b.IsDestroyed && b.ActiveInHierarchy && b.Name == "Pause"))
+        {
+            return;
+        }
+        Saver.ProblemTold = true;
+        Popup(Loc.L("SaveProblem"), Loc.L(problem));
+    }
+
     /// <summary>Whether a popup is on screen.</summary>
     public bool PopupOpen => GUI is not null
         ? FirstNamed(Parents, "Popup") is { ActiveInHierarchy: true }

@@ -71,7 +71,7 @@ public sealed partial class Menus
 
     // A picture made for tablets falls back to the one made for twice the base resolution.
     private static Texture? LoadVariant(string path, string suffix) =>
-        Resources.LoadTexture(path + suffix) ?? (suffix == "@2x~ipad" ? Resources.LoadTexture(path + "@2x") : null);
+        Resources.LoadTextureIfAny(path + suffix) ?? (suffix == "@2x~ipad" ? Resources.LoadTextureIfAny(path + "@2x") : null);
 
     /// <summary>Localises a text's quoted keys, scales its font and moves it to keep its anchor.</summary>
     public void ResizeText(Text Target)

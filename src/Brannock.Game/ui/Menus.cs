@@ -146,6 +146,7 @@ public sealed partial class Menus : Component
     {
         if (IsOldUI)
             UpdateOldUIVisibility();
+        TellSaveProblem();
     }
 
     private static SceneObject? FindRoot(string name)
@@ -233,7 +234,7 @@ public sealed partial class Menus : Component
         {
             if (material.MainTexture is not { } current)
                 continue;
-            if (Resources.LoadTexture("Localization/" + Settings.Language + "/" + current.Name) is { } localized)
+            if (Resources.LoadTextureIfAny("Localization/" + Settings.Language + "/" + current.Name) is { } localized)
                 material.MainTexture = localized;
         }
     }

@@ -65,7 +65,6 @@ public sealed class PreferencesTests : IDisposable
     [Theory]
     [InlineData("{not json")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"a\": 5}")]
     public void An_unreadable_file_starts_empty_and_says_why(string content)
     {
         Directory.CreateDirectory(directory);
@@ -74,5 +73,44 @@ public sealed class PreferencesTests : IDisposable
 
         Assert.Equal("none", Preferences.GetString("a", "none"));
         Assert.True(Log.Contains("Preferences could not be read", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("{\"UseVibration\": null, \"Kept\": \"1\"}")]
+    [InlineData("{\"UseVibration\": 5, \"Kept\": \"1\"}")]
+    [InlineData("{\"UseVibration\": true, \"Kept\": \"1\"}")]
+    [InlineData("{\"UseVibration\": [\"1\"], \"Kept\": \"1\"}")]
+    [InlineData("{\"UseVibration\": {}, \"Kept\": \"1\"}")]
+    [InlineData("{\"UseVibration\": \"\\uD800\", \"Kept\": \"1\"}")]
+    [InlineData("{\"UseVibration\": \"\\uD800\", \"\\uDC00\": \"1\", \"Kept\": \"1\"}")]
+    public void A_value_that_is_not_a_text_is_dropped_alone_with_a_warning_and_the_file_repaired(string content)
+    {
+        Directory.CreateDirectory(directory);
+        File.WriteAllText(Path.Combine(directory, Preferences.FileName), content);
+        using (new HeadlessHost(dataDirectory: directory))
+        {
+            Assert.Equal("default", Preferences.GetString("UseVibration", "default"));
+            Assert.Equal("1", Preferences.GetString("Kept"));
+            Assert.True(Log.Contains("UseVibration is not a text", LogLevel.Warning));
+        }
+        var onDisk = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(Path.Combine(directory, Preferences.FileName)));
+        Assert.Equal(new Dictionary<string, string> { ["Kept"] = "1" }, onDisk);
+    }
+
+    [SkippableTheory]
+    [InlineData("fifo")]
+    [InlineData("link to a device")]
+    public void A_file_that_cannot_be_read_is_left_as_it_is(string kind)
+    {
+        Directory.CreateDirectory(directory);
+        string path = Path.Combine(directory, Preferences.FileName);
+        OddFiles.Make(kind, path);
+        using var host = new HeadlessHost(dataDirectory: directory);
+
+        Assert.Equal("none", Preferences.GetString("a", "none"));
+        Preferences.SetString("a", "1");
+        Assert.Equal("1", Preferences.GetString("a"));
+        Assert.True(Log.Contains("leaving the file as it is", LogLevel.Warning));
+        Assert.NotEqual(FileKind.Regular, AtomicFile.KindOf(path, followLinks: true));
     }
 }

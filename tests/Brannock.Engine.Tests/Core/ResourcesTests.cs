@@ -69,4 +69,16 @@ public sealed class ResourcesTests : IDisposable
         Resources.Root = root;
         Assert.NotSame(first, Resources.LoadTexture("Signs/Play@2x"));
     }
+
+    [Fact]
+    public void A_missing_picture_or_sound_is_logged_once_and_gives_null()
+    {
+        Assert.Null(Resources.LoadTexture("Signs/Gone"));
+        Assert.Null(Resources.LoadTexture("Signs/Gone"));
+        Assert.Null(Resources.LoadClip("Sounds/ImpactBody1"));
+        Assert.Null(Resources.LoadClip("Sounds/ImpactBody1"));
+
+        Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning && e.Message == "Picture Signs/Gone is missing from the resources");
+        Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning && e.Message == "Sound Sounds/ImpactBody1 is missing from the resources");
+    }
 }

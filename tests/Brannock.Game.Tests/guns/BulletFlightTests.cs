@@ -124,6 +124,24 @@ public sealed class BulletFlightTests
     }
 
     [Fact]
+    public void TheSharedRandomSequenceDoesNotDependOnWhichImpactSoundsExist()
+    {
+        var next = new List<int>();
+        foreach (int kept in new[] { 2, 1, 0 })
+        {
+            using var f = new GunsFiringFixture(g => g.MetalSounds.RemoveRange(kept, g.MetalSounds.Count - kept));
+            f.Arm(accuracy: 1f);
+            f.LookAt(HeadlessHost.Find("SteelPlate").Transform.Position);
+            f.Host.RunFrame();
+            f.Tap();
+            Assert.True(f.Host.RunUntil(() => f.Recorder.Hits.Count == 1, 120));
+            Assert.Equal(kept > 0 ? 1 : 0, f.Audio.Plays.Count(p => p.Clip.StartsWith("Metal", StringComparison.Ordinal)));
+            next.Add(EngineRandom.Range(0, 1 << 30));
+        }
+        Assert.Single(next.Distinct());
+    }
+
+    [Fact]
     public void DecalLiesOnTheSurfaceFacingAlongItsNormal()
     {
         using var f = new GunsFiringFixture();

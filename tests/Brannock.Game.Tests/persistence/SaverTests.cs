@@ -229,7 +229,7 @@ public class SaverTests : GameProcessTest
     }
 
     [Fact]
-    public void A_failed_write_is_silent_and_the_next_save_tries_again()
+    public void A_failed_write_keeps_the_map_and_the_next_save_tries_again()
     {
         Saver.Set("Currency", 7);
         Saver.Save();
@@ -242,9 +242,12 @@ public class SaverTests : GameProcessTest
         Assert.True(Saver.needsSave());
         Assert.Equal(8, Saver.GetInt("Currency"));
 
+        Assert.Equal(Saver.FailedProblem, Saver.Problem);
+
         Directory.Delete(MainFile);
         Saver.Save();
         Assert.False(Saver.needsSave());
+        Assert.Null(Saver.Problem);
         Restart();
         Assert.Equal(8, Saver.GetInt("Currency"));
     }
