@@ -80,11 +80,12 @@ for rid in "${rids[@]}"; do
   game="$stage"
   [ "$rid" = linux-x64 ] && game="$stage/lib"
   echo "Publishing $name"
+  # Ahead-of-time compiled (ReadyToRun), the game's own code is not compiled again at every start.
   if ! dotnet publish "$root/src/Brannock.Desktop/Brannock.Desktop.csproj" -c Release -r "$rid" --self-contained \
-    --artifacts-path "$work/build" -o "$game" > "$work/publish-$rid.log" 2>&1; then
-    if grep -q -E 'NU1101|NU1102|NU1103|NETSDK1112|NETSDK1084' "$work/publish-$rid.log"; then
-      grep -E 'NU110[123]|NETSDK1112|NETSDK1084' "$work/publish-$rid.log" | sort -u >&2
-      die "the $rid runtime packs (Microsoft.NETCore.App.Runtime.$rid, Microsoft.AspNetCore.App.Runtime.$rid, Microsoft.NETCore.App.Host.$rid) could not be restored from NuGet, so no $rid archive can be made here"
+    -p:PublishReadyToRun=true --artifacts-path "$work/build" -o "$game" > "$work/publish-$rid.log" 2>&1; then
+    missing="$(grep -o -E 'NU110[123]: Unable to find (a stable )?package [^ ]+' "$work/publish-$rid.log" | awk '{print $NF}' | sed 's/\.$//' | sort -u | paste -s -d ' ')"
+    if [ -n "$missing" ]; then
+      die "NuGet could not give $missing, so no $rid archive can be made here (a $rid build needs the runtime packs Microsoft.NETCore.App.Runtime.$rid, Microsoft.AspNetCore.App.Runtime.$rid and Microsoft.NETCore.App.Host.$rid, and the compiler Microsoft.NETCore.App.Crossgen2 for this machine)"
     fi
     cat "$work/publish-$rid.log" >&2
     die "publishing for $rid failed"
