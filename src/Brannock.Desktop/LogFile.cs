@@ -58,7 +58,7 @@ internal sealed class LogFile : IDisposable
             try
             {
                 writer.WriteLine($"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{entry.Level}] {entry.Message}");
-                if (writer.BaseStream.Length > MaxBytes)
+                if (writer.BaseStream.Position > MaxBytes)
                 {
                     writer.WriteLine("The log is full; later lines go to the console only.");
                     full = true;
