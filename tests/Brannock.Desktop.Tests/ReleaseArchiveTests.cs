@@ -44,7 +44,7 @@ public sealed class ReleaseArchiveTests : IDisposable
     }
 
     [Fact]
-    public void The_desktop_entry_installs_into_the_menu_starts_the_game_and_uninstalls()
+    public void The_desktop_entry_installs_into_the_menu_and_the_game_it_starts_plays_a_round()
     {
         // A folder name with a space, as a player's often has, must survive the entry's quoting.
         string game = ReleaseArchives.UnpackLinux(Path.Combine(dir, "My Games"));
@@ -62,23 +62,33 @@ public sealed class ReleaseArchiveTests : IDisposable
         Assert.Contains($"Exec=\"{launcher}\"", lines);
         Assert.Contains("Icon=brannock", lines);
         foreach (int size in new[] { 16, 24, 32, 48, 64, 128, 256, 512 })
-        {
             Assert.Equal((size, size), Png.Size(Path.Combine(share, "icons", "hicolor", $"{size}x{size}", "apps", "brannock.png")));
-        }
 
-        // What the menu runs: the entry's command, from the home folder, with the game's own options after it.
+        // What the menu runs, from the home folder, playing a practice round to game over and back.
         string summary = Path.Combine(dir, "summary.json");
-        (code, output) = Finish(GameProcess.StartAlone(launcher, environment["HOME"], ["--headless", "--offline", "--quit-after", "1", "--summary", summary], environment));
+        string scenario = Path.Combine(ReleaseArchives.RepositoryRoot(), "scenarios", "silhouette-practice.json");
+        (code, output) = Finish(GameProcess.StartAlone(launcher, environment["HOME"],
+            ["--headless", "--seed", "1", "--frame-time", "0.016666668", "--scenario", scenario, "--summary", summary], environment));
         Assert.True(code == 0, $"exit code {code}\n{output}");
-        Assert.True(File.Exists(summary));
-        // Saves follow the desktop's data folder, as the menu entry's own do.
+        using (var doc = JsonDocument.Parse(File.ReadAllText(summary)))
+        {
+            var s = doc.RootElement;
+            Assert.True(s.GetProperty("logErrors").GetInt32() == 0, output);
+            var round = s.GetProperty("lastRound");
+            Assert.Equal(-1, round.GetProperty("mode").GetInt32());
+            Assert.True(round.GetProperty("scoreYou").GetInt32() > 0, "the practice scored no hit");
+            Assert.Equal(round.GetProperty("scoreYou").GetInt32(), s.GetProperty("highScores").GetProperty("silhouetteScore").GetInt32());
+            Assert.Equal(round.GetProperty("coinsEarned").GetInt32(), s.GetProperty("coins").GetInt32());
+        }
+        // The saves and the log go to the desktop's data folder ($XDG_DATA_HOME), beside the menu entry.
         Assert.True(File.Exists(Path.Combine(share, "Brannock", "Brannock.log")));
 
+        // Uninstalling takes the entry and the icons, never the saves.
         (code, output) = Finish(GameProcess.StartAlone(launcher, dir, ["--uninstall"], environment));
         Assert.True(code == 0, output);
         Assert.False(File.Exists(entry));
         Assert.Empty(Directory.EnumerateFiles(Path.Combine(share, "icons"), "brannock.png", SearchOption.AllDirectories));
-        Assert.True(File.Exists(Path.Combine(share, "Brannock", "Brannock.log")), "uninstalling took the saves with it");
+        Assert.True(File.Exists(Path.Combine(share, "Brannock", "Brannock.log")), "uninstalling took the saves and logs with it");
         Assert.Contains(Path.Combine(share, "Brannock"), output, StringComparison.Ordinal);
     }
 
