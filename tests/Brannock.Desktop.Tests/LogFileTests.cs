@@ -1,5 +1,13 @@
 namespace Brannock.Desktop.Tests;
 
+/// <summary>The tests that add a sink to the engine's one log, which a headless host's reset clears: alone, after the others.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class EngineLogCollection
+{
+    public const string Name = "engine log";
+}
+
+[Collection(EngineLogCollection.Name)]
 public sealed class LogFileTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("brannock-log-").FullName;
