@@ -34,10 +34,13 @@ internal sealed class GameProcess : IDisposable
     public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Brannock.Server.dll");
 
     /// <summary>Starts `dotnet` with these words; <paramref name="environment"/> sets (or, with null, removes) variables.</summary>
-    public static GameProcess Start(string workingDirectory, string? display, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static GameProcess Start(string workingDirectory, string? display, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
+        Launch(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet", workingDirectory, display, args, environment);
+
+    /// <summary>Starts any program the same way, in this process's environment changed as <see cref="Start"/> changes it.</summary>
+    public static GameProcess Launch(string program, string workingDirectory, string? display, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var start = Describe(host, workingDirectory, args);
+        var start = Describe(program, workingDirectory, args);
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display is not null)

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Brannock.Desktop.Tests;
 
 /// <summary>
@@ -58,26 +56,16 @@ internal static class ReleaseArchives
         return environment;
     }
 
-    /// <summary>Runs a program of this machine's, inheriting this process's environment.</summary>
+    /// <summary>Runs a program of this machine's in this process's environment, and waits for it.</summary>
     public static (int Code, string Output) Run(string program, params string[] args)
     {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in args)
-            start.ArgumentList.Add(a);
         // The SDK that runs the tests leaves its own MSBuild settings in the environment; a build started
         // from here must find its own.
-        foreach (string name in start.Environment.Keys.Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase)).ToList())
-            start.Environment.Remove(name);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(10)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} did not end within 10 minutes");
-        }
-        process.WaitForExit();
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+        var unset = Environment.GetEnvironmentVariables().Keys.Cast<string>()
+            .Where(k => k.StartsWith("MSBuild", StringComparison.OrdinalIgnoreCase))
+            .ToDictionary(k => k, _ => (string?)null);
+        using var process = GameProcess.Launch(program, Path.GetTempPath(), null, args, unset);
+        return process.Finish(TimeSpan.FromMinutes(10));
     }
 
     public static void Delete(string dir)
