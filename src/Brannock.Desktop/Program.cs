@@ -80,9 +80,12 @@ public static class Program
         Application.DataDirectory = dataDirectory;
         int seed = options.Seed ?? unchecked((int)DeviceClock.UtcNow.Ticks ^ Environment.ProcessId);
         EngineRandom.SetSeed(seed);
+        using var logFile = LogFile.TryOpen(dataDirectory, out string? noLogFile);
+        Log.Info($"Brannock {Application.Version} starting: data in {dataDirectory}, seed {Num.Format(seed)}, language {language}{(options.Headless ? ", headless" : "")}");
+        if (noLogFile is not null)
+            Log.Warning(noLogFile);
         Device.Provider = new DesktopDevice(dataDirectory, language);
         using var server = ServerConnection.Begin(options, dataDirectory);
-        Log.Info($"Brannock starting: data in {dataDirectory}, seed {Num.Format(seed)}, language {language}{(options.Headless ? ", headless" : "")}");
 
         RaylibWindow? window = null;
         if (options.Headless)

@@ -99,6 +99,7 @@ public sealed class RaylibWindow : IRenderBackend, IDisposable
         }
         // Escape is the game's back key, not a way out.
         Rl.SetExitKey(KeyboardKey.Null);
+        SetIcon();
         int width = options.Width, height = options.Height;
         if (options.FullScreen)
         {
@@ -120,6 +121,18 @@ public sealed class RaylibWindow : IRenderBackend, IDisposable
         Resources.Loader = window.Loader;
         Log.Info(string.Create(Num.Invariant, $"Window {width}x{height} opened ({Rlgl.GetVersion()}, {Screen.Dpi:0} dpi)"));
         return window;
+    }
+
+    // The task bar and the window switcher show the game's own icon; without the picture, the desktop's default.
+    private static void SetIcon()
+    {
+        if (Resources.Locate("Icon/Brannock64", [".png"]) is not { } file)
+            return;
+        var image = Rl.LoadImage(file);
+        if (!Rl.IsImageValid(image))
+            return;
+        Rl.SetWindowIcon(image);
+        Rl.UnloadImage(image);
     }
 
     /// <summary>

@@ -34,18 +34,13 @@ internal sealed class GameProcess : IDisposable
     public static string ServerDll => Path.Combine(AppContext.BaseDirectory, "Brannock.Server.dll");
 
     /// <summary>Starts `dotnet` with these words; <paramref name="environment"/> sets (or, with null, removes) variables.</summary>
-    public static GameProcess Start(string workingDirectory, string? display, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
+    public static GameProcess Start(string workingDirectory, string? display, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
+        Launch(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet", workingDirectory, display, args, environment);
+
+    /// <summary>Starts any program the same way, in this process's environment changed as <see cref="Start"/> changes it.</summary>
+    public static GameProcess Launch(string program, string workingDirectory, string? display, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null)
     {
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var start = new ProcessStartInfo(host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = workingDirectory,
-        };
-        foreach (var a in args)
-            start.ArgumentList.Add(a);
+        var start = Describe(program, workingDirectory, args);
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display is not null)
@@ -58,6 +53,33 @@ internal sealed class GameProcess : IDisposable
                 start.Environment[name] = value;
         }
         return new GameProcess(Process.Start(start)!);
+    }
+
+    /// <summary>
+    /// Starts a program as a player's desktop does: with these variables and none of this process's, so
+    /// nothing of the SDK that runs the tests (its path, DOTNET_ROOT, MSBuild's) reaches it.
+    /// </summary>
+    public static GameProcess StartAlone(string program, string workingDirectory, IEnumerable<string> args, IReadOnlyDictionary<string, string> environment)
+    {
+        var start = Describe(program, workingDirectory, args);
+        start.Environment.Clear();
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
+        return new GameProcess(Process.Start(start)!);
+    }
+
+    private static ProcessStartInfo Describe(string program, string workingDirectory, IEnumerable<string> args)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingDirectory,
+        };
+        foreach (var a in args)
+            start.ArgumentList.Add(a);
+        return start;
     }
 
     /// <summary>Starts the program and waits for it to end.</summary>

@@ -31,6 +31,15 @@ internal sealed class Png
         }
     }
 
+    /// <summary>A PNG's width and height from its header, whatever its colour type.</summary>
+    public static (int Width, int Height) Size(string file)
+    {
+        byte[] data = File.ReadAllBytes(file);
+        Assert.True(data.Length > 24 && data.AsSpan(0, 8).SequenceEqual(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 }), $"{file} is not a PNG");
+        Assert.Equal("IHDR", System.Text.Encoding.ASCII.GetString(data, 12, 4));
+        return (BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(16)), BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(20)));
+    }
+
     public static Png Read(string file)
     {
         byte[] data = File.ReadAllBytes(file);

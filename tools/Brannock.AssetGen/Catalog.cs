@@ -13,6 +13,7 @@ internal static class Catalog
         all.AddRange(Interface.All(words));
         all.AddRange(MenuPictures.All());
         all.AddRange(Splash.All());
+        all.AddRange(AppIcon.All());
         all.AddRange(Signs.All(words));
         all.AddRange(Rules.All(words));
         all.AddRange(RangeTextures.All());

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Brannock.Engine;
 
 /// <summary>Facts about the running application and the few switches the host owns.</summary>
@@ -18,6 +20,10 @@ public static class Application
     public static bool IsPaused { get; internal set; }
 
     public static bool IsFocused { get; internal set; } = true;
+
+    /// <summary>The game's version, as the build stamps it on every assembly.</summary>
+    public static string Version { get; } =
+        typeof(Application).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     /// <summary>The per-user directory where save files and preferences live.</summary>
     public static string DataDirectory { get; set; } = DefaultDataDirectory();

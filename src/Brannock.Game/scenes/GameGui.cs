@@ -230,6 +230,8 @@ public static class GameGui
         DesktopChoice(desk, "InvertAim", -262f);
         DesktopChoice(desk, "FullScreen", 0f);
         DesktopChoice(desk, "FrameRate", 262f);
+        // Which build this is, for a player who reports a problem; the corner is clear of the slider's band.
+        Text("SettingsVersionText", desk, 370f, -218f, 18, "Brannock " + Application.Version, 71, TextAnchor.MiddleRight, MainDark);
 
         Text("SettingsSensitivityText", m, 0f, -110f, 24, Key("Sensitivity"), 71, color: MainDark, bold: true);
         var bar = Image("SettingsSensitivityBar 'SliderTrack'", m, 0f, -166f, 360f, 26f, 71);

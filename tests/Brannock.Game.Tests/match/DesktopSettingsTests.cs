@@ -24,6 +24,9 @@ public sealed class DesktopSettingsTests : GameProcessTest
         Assert.Equal(Loc.L("FramesPerSecond", "60"), Text("SettingsFrameRateText"));
         Assert.Equal(Loc.L("Volume", "100"), Text("SettingsVolumeText"));
         Assert.Equal(Loc.L("MouseSensitivity", "1.00"), Text("SettingsSensitivityText"));
+        // The build's own version, as the release archives are named.
+        Assert.Matches(@"^\d+\.\d+\.\d+", Application.Version);
+        Assert.Equal("Brannock " + Application.Version, Text("SettingsVersionText"));
 
         MenuDriver.Press(Host, "SettingsInvertAim");
         Host.RunFrame();
