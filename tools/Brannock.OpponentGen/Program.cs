@@ -155,6 +155,9 @@ async Task<int> PlayMode(int mode, string file)
     var game = Game.This!;
     if (!player.WaitUntil(() => game.IsTaskRunning("RunGame"), 900))
         throw new NotReported("the round never started");
+    // A shot that went astray in the range may have started another mode's practice.
+    if (Menus.GameMode != -mode)
+        throw new NotReported($"a practice of mode {-Menus.GameMode} started instead");
 
     int idle = 0;
     var spent = new HashSet<SceneObject>();
@@ -190,18 +193,16 @@ async Task<int> PlayMode(int mode, string file)
     player.ReleaseAim();
     if (!player.WaitUntil(() => Menus.GameEnded, 60 * 45))
         throw new InvalidOperationException("the round never ended");
-    int score = game.ScoreYou;
-    if (Environment.GetEnvironmentVariable("OPPONENTGEN_VERBOSE") == "1")
-        Console.WriteLine($"  {Menus.MatchAction.Split(",,").Length} shots, idle {idle}, seed {Menus.RandomSeed}");
+    int score = Game.LastRound?.ScoreYou ?? throw new NotReported("no result");
     if (Menus.MatchAction.Length <= menu.MinActionForReporting)
         throw new NotReported($"too few shots to report ({Menus.MatchAction.Length} characters)");
-    // The report is on its way: frames go on, at the pace of the network, until the server has it.
+    // The report is on its way; no frame runs until the server has it, so that the next round starts
+    // from the same state however long the network took.
     var until = DateTime.UtcNow.AddSeconds(20);
     while (StoredCount(data) < stored)
     {
         if (DateTime.UtcNow > until)
             throw new InvalidOperationException("the report never arrived");
-        host.RunFrame();
         Thread.Sleep(2);
     }
     return (score, name);

@@ -79,15 +79,16 @@ public sealed partial class Menus
     }
 
     /// <summary>Adds the entry of one shot (<see cref="Game.WriteShotEntry"/>), with the separator when the record
-    /// already holds one, without making a string of it.</summary>
-    public static void AppendShotToMatchAction(float delay, System.Numerics.Vector3 point)
+    /// already holds one, without making a string of it, and returns the delay as written, which is what a replay will read.</summary>
+    public static float AppendShotToMatchAction(float delay, System.Numerics.Vector3 point)
     {
         Span<char> entry = stackalloc char[Game.ShotEntryRoom];
-        int n = Game.WriteShotEntry(delay, point, entry);
+        int n = Game.WriteShotEntry(delay, point, entry, out int delayLength);
         if (matchAction.Length > 0)
             matchAction.Append(Game.ShotSeparator);
         matchAction.Append(entry[..n]);
         matchActionText = null;
+        return float.Parse(entry[..delayLength], System.Globalization.NumberStyles.Float, Num.Invariant);
     }
 
     /// <summary>The opponent's shot record, replayed during the round.</summary>

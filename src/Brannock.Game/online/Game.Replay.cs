@@ -34,7 +34,8 @@ public sealed partial class Game
         foreach (var shot in shots)
         {
             due += shot.Delay;
-            while (Time.RunningTimeDouble < due)
+            // The frame nearest the shot's time: a delay written to hundredths is never half a frame off.
+            while (Time.RunningTimeDouble + Time.DeltaTime * 0.5 < due)
                 yield return null;
             if (shot.Target is null)
                 yield break;
