@@ -6,7 +6,7 @@ namespace Brannock.Server.Store;
 internal abstract partial class SqlGameStore
 {
     /// <summary>How many rounds a pick reads from its random key on before it settles for a wider band.</summary>
-    public const int PickWindow = 128;
+    public const int PickWindow = 64;
 
     // Half-widths of the level bands a pick tries, narrowest first; the last takes any level.
     private static readonly int[] LevelBands = [0, 2, 5, 15, 50, int.MaxValue];
@@ -24,39 +24,46 @@ internal abstract partial class SqlGameStore
         ReadAsync(async (c, t) =>
         {
             // From the key on, then from the start: a key past the last round still finds one.
-            long? id = await PickFrom(c, mode, level, requesterDeviceId, "pick_key >= @k", pickKey, t)
+            return await PickFrom(c, mode, level, requesterDeviceId, "pick_key >= @k", pickKey, t)
                 ?? await PickFrom(c, mode, level, requesterDeviceId, "pick_key < @k", pickKey, t);
-            if (id is not long found)
-                return null;
-            await using var cmd = Command(c, null, $"SELECT {MatchColumns} FROM match_records WHERE id = @id", ("@id", found));
-            await using var reader = await cmd.ExecuteReaderAsync(t);
-            return await reader.ReadAsync(t) ? ReadMatch(reader) : null;
         }, ct);
 
-    // The first round of the narrowest band that the window holds.
-    private static async Task<long?> PickFrom(DbConnection c, int mode, int level, string requester, string range, long key, CancellationToken t)
+    // The window is read from the index alone (its level rides in it); the rounds are then tried in the
+    // order of the bands, narrowest first, and the first that another device played is the pick.
+    private static async Task<StoredMatch?> PickFrom(DbConnection c, int mode, int level, string requester, string range, long key, CancellationToken t)
     {
-        var window = new List<(long Id, long Level)>(PickWindow);
+        var window = new List<(long Id, int Distance)>(PickWindow);
         await using (var cmd = Command(c, null,
-            $"SELECT id, level, device_id FROM match_records WHERE mode = @m AND {range} ORDER BY pick_key LIMIT {PickWindow}",
+            $"SELECT id, level FROM match_records WHERE mode = @m AND {range} ORDER BY pick_key LIMIT {PickWindow}",
             ("@m", mode), ("@k", key)))
         await using (var reader = await cmd.ExecuteReaderAsync(t))
         {
             while (await reader.ReadAsync(t))
-            {
-                if (reader.GetString(2) != requester)
-                    window.Add((Long(reader, 0), Long(reader, 1)));
-            }
+                window.Add((Long(reader, 0), (int)Math.Min(Math.Abs(Long(reader, 1) - level), int.MaxValue)));
         }
-        foreach (int band in LevelBands)
+        if (window.Count == 0)
+            return null;
+        // Stable: within a band, the window's (random) key order stands.
+        var order = window.Select((w, i) => (w.Id, Band: BandOf(w.Distance), i)).OrderBy(w => w.Band).ThenBy(w => w.i);
+        await using var fetch = Command(c, null, $"SELECT {MatchColumns}, device_id FROM match_records WHERE id = @id", ("@id", 0L));
+        foreach (var (id, _, _) in order)
         {
-            foreach (var (id, l) in window)
-            {
-                if (Math.Abs(l - level) <= band)
-                    return id;
-            }
+            fetch.Parameters[0].Value = id;
+            await using var reader = await fetch.ExecuteReaderAsync(t);
+            if (await reader.ReadAsync(t) && reader.GetString(6) != requester)
+                return ReadMatch(reader);
         }
         return null;
+    }
+
+    private static int BandOf(int distance)
+    {
+        for (int b = 0; b < LevelBands.Length; b++)
+        {
+            if (distance <= LevelBands[b])
+                return b;
+        }
+        return LevelBands.Length;
     }
 
     public Task<IReadOnlyList<StoredMatch>> RematchesAsync(long opponentId, int mode, string requesterDeviceId, long pickKey, int count, CancellationToken ct = default) =>
