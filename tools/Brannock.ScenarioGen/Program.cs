@@ -9,8 +9,10 @@ using Guns = Brannock.Game.Guns;
 // Writes scenarios/<mode>-practice.json for the practice modes asked for (all of 2 to 9 by default): a
 // run from a fresh save that shoots the mode's practice target, hits that mode's targets, reaches game
 // over and returns to the range. Recorded at the seed and frame time the README runs scenarios with.
+// "online" writes scenarios/online-match.json instead: "Play Online" against a real game server with
+// its seed opponents, the round, game over and the rematch.
 //
-//     dotnet run --project tools/Brannock.ScenarioGen -- [--out scenarios] [plates flip ...]
+//     dotnet run --project tools/Brannock.ScenarioGen -- [--out scenarios] [plates flip ... | online]
 
 const int Seed = 1;
 const float FrameTime = 0.016666668f;
@@ -24,6 +26,8 @@ for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--verbose")
         verbose = true;
+    else if (args[i] == "online")
+        return await Online.RecordAsync(Path.Combine(outDir, "online-match.json"), Seed, FrameTime);
     else if (args[i] == "--out" && i + 1 < args.Length)
         outDir = args[++i];
     else if (Array.IndexOf(names, args[i]) is int m and >= 2)

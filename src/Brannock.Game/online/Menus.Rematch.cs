@@ -41,6 +41,11 @@ public sealed partial class Menus
 
     private void InitializeRematch()
     {
+        AutomationSummary.Add("opponent", static () => new Dictionary<string, object>
+        {
+            ["name"] = OpponentName, ["databaseId"] = OpponentDatabaseID, ["recorded"] = IsSim, ["rematch"] = IsRematch,
+            ["rematchResponse"] = RematchResponse, ["waitingForRematch"] = WaitingForRematch,
+        });
         if (NewUI is not null)
         {
             var menu = NewUI.Transform.Find("GameOver");

@@ -85,6 +85,37 @@ public sealed class OnlineMatchTests
         SqliteConnection.ClearAllPools();
     }
 
+    [Fact]
+    public async Task The_online_scenario_plays_a_seeded_opponent_to_game_over_and_presses_rematch()
+    {
+        string data = Directory.CreateTempSubdirectory("brannock-online-scenario-").FullName;
+        await using var server = await GameServer.StartAsync(new GameServerOptions { DataDirectory = data, ConfigureLogging = _ => { } });
+        using var http = new SettledRequests();
+        var steps = Match.GameRangeEndToEndTests.ScenarioSteps.Load(Path.Combine(RepositoryRoot(), "scenarios", "online-match.json"));
+        using var host = new HeadlessHost(frameTime: 0.016666668f, seed: Match.GameRangeEndToEndTests.ScenarioSeed);
+        BuildConfig.Override(Menus.ServerBaseAddressKey, server.Address.ToString().TrimEnd('/'));
+        WebRequests.Platform = http;
+        GameScene.Register();
+        host.Boot(GameScene.Index);
+        var hits = HeadlessHost.Find("Camera").AddComponent<OpponentHits>();
+        Assert.True(Match.GameRangeEndToEndTests.ScenarioSteps.Play(host, steps, 60 * 90, http.Settle), "the scenario never quit");
+
+        var round = Assert.IsType<Game.RoundResult>(Game.LastRound);
+        Assert.InRange(round.Mode, 1, Game.NumberOfModes);
+        Assert.True(round.ScoreOpp > 0, "the seeded opponent scored nothing");
+        Assert.True(hits.Count > 0);
+        Assert.NotEqual("", Menus.OpponentName);
+        Assert.True(Menus.WaitingForRematch, "the rematch button was not pressed");
+        using var summary = System.Text.Json.JsonDocument.Parse(AutomationSummary.ToJson());
+        var opponent = summary.RootElement.GetProperty("opponent");
+        Assert.Equal(Menus.OpponentName, opponent.GetProperty("name").GetString());
+        Assert.True(summary.RootElement.GetProperty("lastRound").GetProperty("scoreOpp").GetInt32() > 0);
+        SqliteConnection.ClearAllPools();
+    }
+
+    private static string RepositoryRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", ".."));
+
     public static TheoryData<string> Failures => new() { "stopped", "slow", "garbage", "empty", "not an opponent" };
 
     [Theory]
@@ -215,7 +246,7 @@ public sealed class OnlineMatchTests
             return r;
         }
 
-        private void Settle()
+        public void Settle()
         {
             var until = DateTime.UtcNow.AddSeconds(20);
             while (inFlight.Exists(r => !r.IsDone) && DateTime.UtcNow < until)
