@@ -105,7 +105,7 @@ internal static class MatchBench
         long before, after;
         await using (var server = await GameServer.StartAsync(serverOptions))
         {
-            await WarmAsync(server.Address);
+            ok &= await WarmAsync(server.Address);
             Console.WriteLine($"{store}: picks; load average {Machine.LoadAverage()}");
             picks = await Wrk.RunAsync(server.Address, "matches.lua", options.WrkThreads, options.Connections, options.Seconds, true, "pick", "/System/Brannock/GameRetrieve.php");
             before = await count();
@@ -129,9 +129,11 @@ internal static class MatchBench
     }
 
     // The first requests open connections and compile the statements; they are not what is measured.
-    private static async Task WarmAsync(Uri address)
+    // Every one of them must find an opponent in so full a store.
+    private static async Task<bool> WarmAsync(Uri address)
     {
         using var http = new HttpClient { BaseAddress = address };
+        int empty = 0;
         for (int i = 0; i < 200; i++)
         {
             using var body = new FormUrlEncodedContent(new Dictionary<string, string>
@@ -139,8 +141,13 @@ internal static class MatchBench
                 ["SystemName"] = "Brannock", ["DeviceID"] = "warm", ["GameMode"] = (i % 9 + 1).ToString(CultureInfo.InvariantCulture),
                 ["OpponentDatabaseID"] = "0", ["Advantage"] = "0", ["Level"] = "10", ["Wins"] = "0", ["Losses"] = "0",
             });
-            using var _ = await http.PostAsync("/System/Brannock/GameRetrieve.php", body);
+            using var response = await http.PostAsync("/System/Brannock/GameRetrieve.php", body);
+            if ((await response.Content.ReadAsStringAsync()).Length == 0)
+                empty++;
         }
+        if (empty > 0)
+            Console.WriteLine($"FAULT: {empty} of 200 warm-up picks found no opponent");
+        return empty == 0;
     }
 
     private static (string Device, int Mode, int Level, int Seed, string Name, string Prefix, string Record, long Key) Synthetic(int i, IReadOnlyList<SeedRound> seeds, Random random)
