@@ -71,7 +71,7 @@ public sealed class MatchTextsTests
 
     [Theory]
     [InlineData("Brave%20Otter42", "Brave Otter42")]
-    [InlineData("%3Ccolor%3Dred%3EBig%3C%2Fcolor%3E", "<color=red>Big</col")]
+    [InlineData("%3Ccolor%3Dred%3EBig%3C%2Fcolor%3E", "<color=red>Big</colo")]
     [InlineData("Bad%0AName%07", "BadName")]
     [InlineData("%20%20", "")]
     [InlineData("ShitHead", "ShitHead")]
