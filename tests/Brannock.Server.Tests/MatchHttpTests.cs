@@ -107,6 +107,19 @@ public sealed class MatchHttpTests(Stores stores)
         Assert.Equal(1, (await server.Store.CountRowsAsync())["match_records"]);
     }
 
+    [Fact]
+    public async Task The_record_of_a_round_shot_as_fast_as_a_player_can_tap_is_stored()
+    {
+        var (server, http) = await StartAsync(Stores.Sqlite);
+        await using var _server = server;
+        using var _http = http;
+        var fields = Report();
+        fields["MatchAction"] = string.Join(",,", Enumerable.Range(0, 800).Select(i => $".05,-{i % 90}.4,{i % 13}.7,712.9"));
+        Assert.InRange(fields["MatchAction"].Length, 16_000, 20_000);
+        Assert.Equal((HttpStatusCode.OK, "1"), await Post(http, "GameReport.php", fields));
+        Assert.Equal(1, (await server.Store.CountRowsAsync())["match_records"]);
+    }
+
     [Theory]
     [InlineData("GameMode", "0")]
     [InlineData("OpponentDatabaseID", "-1")]
