@@ -11,6 +11,8 @@ using Npgsql;
 //   [--postgres-extra "Key=Value;..."]: appended to the server's PostgreSQL connection string
 // Exits with 1 if any request failed, any reply was wrong or an account appeared or vanished.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+if (args.Length > 0 && args[0] == "matches")
+    return await MatchBench.RunAsync(args[1..]);
 var options = BenchOptions.Parse(args);
 if (options is null)
 {

@@ -16,13 +16,17 @@ internal static class Wrk
 {
     public const string CheckPath = "/System/Brannock/checkUnlocks.php";
 
-    public static async Task<WrkResult> RunAsync(Uri address, BenchOptions options, int seconds, bool echo)
+    public static Task<WrkResult> RunAsync(Uri address, BenchOptions options, int seconds, bool echo) =>
+        RunAsync(address, "checkins.lua", options.WrkThreads, options.Connections, seconds, echo, options.Accounts.ToString(CultureInfo.InvariantCulture), CheckPath);
+
+    /// <summary>Runs wrk with one of the bench's scripts and the arguments after its "--".</summary>
+    public static async Task<WrkResult> RunAsync(Uri address, string scriptName, int threads, int connections, int seconds, bool echo, params string[] scriptArguments)
     {
-        string script = Path.Combine(AppContext.BaseDirectory, "checkins.lua");
+        string script = Path.Combine(AppContext.BaseDirectory, scriptName);
         string[] arguments =
         [
-            $"-t{options.WrkThreads}", $"-c{options.Connections}", $"-d{seconds}s", "--timeout", "2s", "-s", script,
-            address.GetLeftPart(UriPartial.Authority) + "/", "--", options.Accounts.ToString(CultureInfo.InvariantCulture), CheckPath,
+            $"-t{threads}", $"-c{connections}", $"-d{seconds}s", "--timeout", "2s", "-s", script,
+            address.GetLeftPart(UriPartial.Authority) + "/", "--", .. scriptArguments,
         ];
         if (echo)
             Console.WriteLine("wrk " + string.Join(' ', arguments));

@@ -215,7 +215,7 @@ public sealed class ServerHttpTests(Stores stores)
         ("a repeated field", "dev&dev&tag=dev&tag=dev&DeviceID=dev&DeviceID=dev", "DeviceID=dev&DeviceID=dev&GameMode=1&GameMode=1"),
         ("a missing field", "tag=dev", "GameMode=1"),
         ("two different devices", "tag=dev_a&DeviceID=dev_b", "DeviceID=dev_a&uID=dev_b"),
-        ("a body over the limit", "tag=dev&DeviceID=dev", "DeviceID=dev&Record=" + new string('1', 20_000)),
+        ("a body over the limit", "tag=dev&DeviceID=dev", "DeviceID=dev&Record=" + new string('1', 100_000)),
     ];
 
     [SkippableTheory]

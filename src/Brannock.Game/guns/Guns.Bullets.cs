@@ -104,7 +104,10 @@ public sealed partial class Guns
                     // The decal is placed now, shown on arrival; the bullet waits one frame at the muzzle.
                     destination = rayInfo.Point;
                     start = bullet.Transform.Position;
-                    distance = Vector3.Distance(destination, start);
+                    // The flight takes as long as from the shooter's eye, wherever its muzzle is: an
+                    // opponent's replayed shot, fired from the eye, then lands in the very frame the
+                    // recorded shot did.
+                    distance = Math.Max(Vector3.Distance(destination, wasYou ? guns.CameraObject.Transform.Position : start), 1e-3f);
                     hitLayer = rayInfo.Collider?.SceneObject.Layer ?? -1;
                     tag = rayInfo.Collider?.SceneObject.Tag ?? "";
                     decal = guns.PlaceDecal(rayInfo, destination);

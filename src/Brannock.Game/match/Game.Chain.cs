@@ -49,14 +49,16 @@ public sealed partial class Game
         SwingChain(bullet, part, 4f, 1f, 10f);
     }
 
-    // The push is measured from the camera whoever shot, with a random sideways part.
+    // The push is measured from where the shooter stands, with a random sideways part drawn for the
+    // shooter's lane: a replayed opponent's hit swings its chain as the recorded player's did.
     private void SwingChain(BulletInfo bullet, SceneObject hit, float spread, float lever, float forward)
     {
         var body = hit.GetComponent<RigidBody>() ?? bullet.RayHit.Collider?.AttachedRigidBody;
         if (body is null)
             return;
-        float a = EngineRandom.Range(-spread, spread);
-        float side = a + (hit.Transform.Position.X - Transform.Position.X) * lever;
+        float a = LaneRange(bullet.WasYou, -spread, spread);
+        float shooterX = bullet.WasYou ? Transform.Position.X : -Transform.Position.X;
+        float side = a + (hit.Transform.Position.X - shooterX) * lever;
         body.Velocity += new Vector3(side, 0f, forward);
     }
 }

@@ -62,8 +62,9 @@ public sealed partial class Game
             body.UseContacts = true;
             float shooterX = bullet.WasYou ? Transform.Position.X : -Transform.Position.X;
             float sideways = -4f * (shooterX - piece.Transform.Position.X);
-            body.Velocity = new Vector3(sideways, 0f, EngineRandom.Range(50, 80));
-            body.AngularVelocity = new Vector3(EngineRandom.Range(-10, 10), EngineRandom.Range(-10, 10), EngineRandom.Range(-10, 10));
+            bool you = bullet.WasYou;
+            body.Velocity = new Vector3(sideways, 0f, LaneRange(you, 50, 80));
+            body.AngularVelocity = new Vector3(LaneRange(you, -10, 10), LaneRange(you, -10, 10), LaneRange(you, -10, 10));
         }
 
         if (standing)

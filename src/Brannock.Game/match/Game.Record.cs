@@ -15,9 +15,12 @@ public sealed partial class Game
     /// <summary>Writes one shot entry, the delay since the previous shot and the aim point, into
     /// <paramref name="into"/> (of <see cref="ShotEntryRoom"/>) and returns its length: the record takes a
     /// shot's entry without a string being made for it.</summary>
-    internal static int WriteShotEntry(float delay, Vector3 point, Span<char> into)
+    internal static int WriteShotEntry(float delay, Vector3 point, Span<char> into) => WriteShotEntry(delay, point, into, out _);
+
+    internal static int WriteShotEntry(float delay, Vector3 point, Span<char> into, out int delayLength)
     {
         int n = WriteDelay(delay, into);
+        delayLength = n;
         into[n++] = ',';
         n += WriteTenths(point.X, into[n..]);
         into[n++] = ',';
@@ -26,6 +29,49 @@ public sealed partial class Game
         n += WriteTenths(point.Z, into[n..]);
         return n;
     }
+
+    /// <summary>The nearest and the farthest a shot's aim point is written along its line.</summary>
+    public const float RecordedAimNear = 400f;
+    public const float RecordedAimFar = 900f;
+
+    private const int RecordedAimTries = 4000;
+
+    /// <summary>
+    /// The point written for a shot: one on the shot's line, far out, that tenths write almost exactly.
+    /// A replay casts its ray from where the player stood toward it, so any point of the line hits what
+    /// the shot hit; the surface point itself, written to tenths, would turn the line enough to miss a
+    /// target's edge or change a ring. Far out, and where the tenths fall nearly on the line, the line
+    /// turns by millionths of a radian.
+    /// </summary>
+    public Vector3 RecordedAimPoint(Vector3 hitPoint)
+    {
+        var origin = Transform.Position;
+        var line = hitPoint - origin;
+        if (line.LengthSquared() < 1e-8f)
+            return hitPoint;
+        var d = Vector3.Normalize(line);
+        var best = hitPoint;
+        float bestOff = float.MaxValue;
+        float span = RecordedAimFar - RecordedAimNear;
+        for (int k = 0; k < RecordedAimTries; k++)
+        {
+            // An irrational step spreads the tries evenly over the span without repeating.
+            float t = RecordedAimFar - span * ((k * 0.6180339887f) % 1f);
+            var p = origin + d * t;
+            var written = new Vector3(Tenths(p.X), Tenths(p.Y), Tenths(p.Z));
+            float off = Vector3.Cross(written - origin, d).Length() / t;
+            if (off < bestOff)
+            {
+                bestOff = off;
+                best = written;
+                if (off < 1e-7f)
+                    break;
+            }
+        }
+        return best;
+    }
+
+    private static float Tenths(float value) => Num.Round(value * 10f) / 10f;
 
     public static void AppendMatchAction(string TheData) => Menus.AppendToMatchAction(TheData);
 

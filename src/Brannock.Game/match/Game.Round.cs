@@ -123,6 +123,7 @@ public sealed partial class Game
     // The per-mode state of every target kind goes back to its start at each set-up; each mode adds its own.
     private void ResetTargetState()
     {
+        ResetLaneRandom();
         ShadowTarget1 = null;
         ShadowTarget2 = null;
         ResetPlates();
@@ -266,6 +267,9 @@ public sealed partial class Game
     /// <summary>Books points for one side: at most 999 at once, and never below 0 for that side.</summary>
     public void Score(bool WasYou, int Points)
     {
+        // A bullet still in flight when the clock ran out lands after the result was counted.
+        if (Menus.GameEnded)
+            return;
         int current = WasYou ? ScoreYou : ScoreOpp;
         Points = Math.Max(Math.Min(Points, MaxBooking), -current);
         if (WasYou)
@@ -314,8 +318,9 @@ public sealed partial class Game
     public void GunsFired(Vector3 AimPoint)
     {
         double now = Time.RunningTimeDouble;
-        Menus.AppendShotToMatchAction((float)(now - LastFire), AimPoint);
-        LastFire = now;
+        // The delays are counted from the times written, not those measured, so that their rounding does
+        // not add up over a round and the replay fires each shot in the frame it was fired.
+        LastFire += Menus.AppendShotToMatchAction((float)(now - LastFire), RecordedAimPoint(AimPoint));
     }
 
     /// <summary>
@@ -407,7 +412,7 @@ public sealed partial class Game
                 break;
             case "Multi":
                 if (named)
-                    menu.FindMatch(Application.IsDevelopmentBuild ? 7 : EngineRandom.Range(1, NumberOfModes + 1));
+                    menu.StartFindMatch(Application.IsDevelopmentBuild ? 7 : EngineRandom.Range(1, NumberOfModes + 1));
                 else
                     menu.Login();
                 break;
@@ -415,7 +420,7 @@ public sealed partial class Game
                 if (!named)
                     menu.Login();
                 else if (Application.IsDevelopmentBuild)
-                    menu.FindMatch(7);
+                    menu.StartFindMatch(7);
                 else if (menu.GameServicesSignedIn)
                     menu.InviteFriend(EngineRandom.Range(1, NumberOfModes + 1));
                 break;
@@ -514,7 +519,8 @@ public sealed partial class Game
 
     private void BookMatchResult(Menus menu, int mode)
     {
-        menu.StartTask("RematchProcessBegan");
+        // On this controller, so that the next load stops it: a rematch that has started is never refused.
+        StartTask(menu.RematchProcessBegan());
         menu.Sho("GameOverBox");
         menu.Sho("GameOverNameOpp");
         menu.Sho("GameOverScoreOpp");

@@ -149,7 +149,9 @@ public sealed partial class Game
         // A live peer books its own hits; only a replayed opponent's count here.
         if (!bullet.WasYou && !(Menus.GameMode < 0 || Menus.IsSim))
             return;
-        RestartTask(x < 0f ? "MoveTruckLeft" : "MoveTruckRight");
+        // The opponent's booking pushes its truck itself; a push here too would move it twice.
+        if (bullet.WasYou)
+            RestartTask(x < 0f ? "MoveTruckLeft" : "MoveTruckRight");
         Score(bullet.WasYou, 2);
     }
 

@@ -79,15 +79,16 @@ public sealed partial class Menus
     }
 
     /// <summary>Adds the entry of one shot (<see cref="Game.WriteShotEntry"/>), with the separator when the record
-    /// already holds one, without making a string of it.</summary>
-    public static void AppendShotToMatchAction(float delay, System.Numerics.Vector3 point)
+    /// already holds one, without making a string of it, and returns the delay as written, which is what a replay will read.</summary>
+    public static float AppendShotToMatchAction(float delay, System.Numerics.Vector3 point)
     {
         Span<char> entry = stackalloc char[Game.ShotEntryRoom];
-        int n = Game.WriteShotEntry(delay, point, entry);
+        int n = Game.WriteShotEntry(delay, point, entry, out int delayLength);
         if (matchAction.Length > 0)
             matchAction.Append(Game.ShotSeparator);
         matchAction.Append(entry[..n]);
         matchActionText = null;
+        return float.Parse(entry[..delayLength], System.Globalization.NumberStyles.Float, Num.Invariant);
     }
 
     /// <summary>The opponent's shot record, replayed during the round.</summary>
@@ -102,7 +103,7 @@ public sealed partial class Menus
     public static bool IsFriendMatch;
 
     /// <summary>The peers of a live session, by their names.</summary>
-    public static List<string> OnlinePlayers = new();
+    public static List<OnlinePlayer> OnlinePlayers = new();
 
     /// <summary>Index of the equipped gun, sent with match reports.</summary>
     public static int Advantage;
@@ -150,7 +151,7 @@ public sealed partial class Menus
         FoundOpponent = false;
         IsRematch = false;
         IsFriendMatch = false;
-        OnlinePlayers = new List<string>();
+        OnlinePlayers = new List<OnlinePlayer>();
         Advantage = 0;
         FirstPrize = false;
     }

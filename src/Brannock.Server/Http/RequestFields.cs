@@ -5,10 +5,15 @@ namespace Brannock.Server.Http;
 /// <summary>Reading one field of a request: present exactly once, bounded, and decoded from valid UTF-8.</summary>
 internal static class RequestFields
 {
-    /// <summary>Largest body a script accepts; the longest real one, a match report, is well below it.</summary>
-    public const int MaxBodyBytes = 8 * 1024;
+    /// <summary>
+    /// Largest body a script accepts. The longest real one is a match report: a round of a fast gun fired
+    /// as fast as a player can tap holds some 800 shots of about 24 characters, and form encoding writes
+    /// each comma as three.
+    /// </summary>
+    public const int MaxBodyBytes = 64 * 1024;
 
-    public const int MaxFieldLength = 4 * 1024;
+    /// <summary>Longest field, decoded: such a round's record.</summary>
+    public const int MaxFieldLength = 32 * 1024;
 
     public static bool TryGetSingle(IQueryCollection query, string name, out string value) => TrySingle(query[name], out value);
 

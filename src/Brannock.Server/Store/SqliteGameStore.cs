@@ -15,7 +15,7 @@ internal sealed class SqliteGameStore : SqlGameStore
 
     private readonly string connectionString;
     private readonly SqliteConnection writer;
-    private readonly Channel<Func<Task>> queue = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<Write> queue = Channel.CreateUnbounded<Write>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task writerLoop;
 
     // Open reading connections, handed out one request at a time: opening one, even from the pool, costs
@@ -89,39 +89,95 @@ internal sealed class SqliteGameStore : SqlGameStore
         }
     }
 
-    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
+    /// <summary>Most writes that wait together share one commit.</summary>
+    private const int WritesPerCommit = 64;
+
+    /// <summary>One write in the queue: run inside the shared transaction, then answered once that has committed.</summary>
+    private abstract class Write
     {
-        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var job = async () =>
+        public abstract Task RunAsync(SqliteConnection connection, DbTransaction tx);
+
+        public abstract void Commit();
+
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class Write<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct) : Write
+    {
+        private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+        private bool succeeded;
+
+        public Task<T> Task => done.Task;
+
+        public override async Task RunAsync(SqliteConnection connection, DbTransaction tx)
         {
             if (ct.IsCancellationRequested)
             {
                 done.TrySetCanceled(ct);
                 return;
             }
+            // Each write is its own savepoint: one that fails is undone alone, and the others commit.
+            await tx.SaveAsync("w", CancellationToken.None);
+            try
+            {
+                result = await work(connection, tx, ct);
+                await tx.ReleaseAsync("w", CancellationToken.None);
+                succeeded = true;
+            }
+            catch (Exception e)
+            {
+                await tx.RollbackAsync("w", CancellationToken.None);
+                done.TrySetException(e);
+            }
+        }
+
+        public override void Commit()
+        {
+            if (succeeded)
+                done.TrySetResult(result!);
+        }
+
+        public override void Fail(Exception e) => done.TrySetException(e);
+    }
+
+    protected override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
+    {
+        var write = new Write<T>(work, ct);
+        if (!queue.Writer.TryWrite(write))
+            throw new ObjectDisposedException(nameof(SqliteGameStore));
+        return write.Task;
+    }
+
+    // The writes waiting in the queue run one after another in one transaction, and are answered once it
+    // has committed: a commit costs as much as many writes, so under load they share it.
+    private async Task RunWritesAsync()
+    {
+        var batch = new List<Write>(WritesPerCommit);
+        while (await queue.Reader.WaitToReadAsync())
+        {
+            batch.Clear();
+            while (batch.Count < WritesPerCommit && queue.Reader.TryRead(out var write))
+                batch.Add(write);
             try
             {
                 // Not deferred: the write lock is taken at the start, so a second process never
                 // deadlocks us while upgrading a read.
                 await using var tx = writer.BeginTransaction(deferred: false);
-                var result = await work(writer, tx, ct);
-                await tx.CommitAsync(ct);
-                done.TrySetResult(result);
+                foreach (var write in batch)
+                    await write.RunAsync(writer, tx);
+                await tx.CommitAsync();
             }
             catch (Exception e)
             {
-                done.TrySetException(e);
+                // Nothing of the batch was committed: every write of it fails (one already answered keeps its answer).
+                foreach (var write in batch)
+                    write.Fail(e);
+                continue;
             }
-        };
-        if (!queue.Writer.TryWrite(job))
-            throw new ObjectDisposedException(nameof(SqliteGameStore));
-        return done.Task;
-    }
-
-    private async Task RunWritesAsync()
-    {
-        await foreach (var job in queue.Reader.ReadAllAsync())
-            await job();
+            foreach (var write in batch)
+                write.Commit();
+        }
     }
 
     protected override bool IsUniqueViolation(DbException e) =>

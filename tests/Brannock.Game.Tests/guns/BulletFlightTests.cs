@@ -38,14 +38,16 @@ public sealed class BulletFlightTests
                 path.Add(bullet.Transform.Position);
         }
 
-        long expectedFrames = (long)MathF.Ceiling(distance / (speed * frameTime));
+        // It takes as long as a bullet from the eye would, so that a replay of the shot from there lands with it.
+        float fromEye = Vector3.Distance(f.Camera.Transform.Position, target);
+        long expectedFrames = (long)MathF.Ceiling(fromEye / (speed * frameTime));
         Assert.Equal(firedAt + expectedFrames, f.Recorder.HitFrames[0]);
         for (int i = 1; i < path.Count; i++)
-            Assert.Equal(speed * frameTime, Vector3.Distance(path[i - 1], path[i]), 1e-3f);
+            Assert.Equal(speed * frameTime * distance / fromEye, Vector3.Distance(path[i - 1], path[i]), 1e-3f);
         // Every step lies on the line to the hit point, and the last one is within a step of it.
         foreach (var p in path)
             Assert.InRange(Vector3.Cross(Vector3.Normalize(target - start), p - start).Length(), 0f, 1e-3f);
-        Assert.InRange(Vector3.Distance(path[^1], target), 0f, speed * frameTime + 1e-3f);
+        Assert.InRange(Vector3.Distance(path[^1], target), 0f, speed * frameTime * distance / fromEye + 1e-3f);
         Assert.False(bullet.ActiveInHierarchy);
     }
 

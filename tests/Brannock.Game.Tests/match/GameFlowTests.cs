@@ -180,7 +180,33 @@ public sealed class GameFlowTests
         f.Host.RunFrames(60);
         f.Game.GunsFired(new Vector3(0.06f, 0.05f, 9f));
         f.Game.GunsFired(new Vector3(0.06f, 0.05f, 9f));
-        Assert.Equal(".3,3,-3,12.3,,1.0,0.1,0,9,,.0,0.1,0,9", Menus.MatchAction);
+        var entries = Menus.MatchAction.Split(",,");
+        Assert.Equal(new[] { ".3", "1.0", ".0" }, entries.Select(e => e.Split(',')[0]));
+        // Each aim point is written far out on the shot's line, where tenths stay on it.
+        var eye = f.Game.Transform.Position;
+        var aims = new[] { new Vector3(3.04f, -2.96f, 12.26f), new Vector3(0.06f, 0.05f, 9f), new Vector3(0.06f, 0.05f, 9f) };
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(MatchTexts.TryReadPoint(string.Join(",", entries[i].Split(',')[1..]), out var written));
+            Assert.InRange((written - eye).Length(), Game.RecordedAimNear - 1f, Game.RecordedAimFar + 1f);
+            Assert.InRange(Vector3.Cross(Vector3.Normalize(written - eye), Vector3.Normalize(aims[i] - eye)).Length(), 0f, 1e-5f);
+        }
+    }
+
+    [Fact]
+    public void TheShotRecordsDelaysAddUpToTheShotTimesWhateverTheirRounding()
+    {
+        using var f = new GameFixture();
+        f.Game.BeginGame(-1);
+        Assert.True(f.RunUntilRoundRuns());
+        double start = f.Game.LastFire;
+        for (int i = 0; i < 40; i++)
+        {
+            f.Host.RunFrames(1 + i % 3);
+            f.Game.GunsFired(new Vector3(0f, 1f, 12f));
+        }
+        double written = Menus.MatchAction.Split(",,").Sum(e => double.Parse(e.Split(',')[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.InRange(Time.RunningTimeDouble - start - written, -0.005, 0.005);
     }
 
     [Theory]

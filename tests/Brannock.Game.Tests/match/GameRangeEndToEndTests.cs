@@ -211,7 +211,7 @@ public sealed class GameRangeEndToEndTests
         }
 
         /// <summary>True when a quit step was reached.</summary>
-        public static bool Play(HeadlessHost host, List<Step> steps, int maxFrames)
+        public static bool Play(HeadlessHost host, List<Step> steps, int maxFrames, Action? beforeFrame = null)
         {
             var pending = new List<Step>(steps);
             for (int n = 0; n < maxFrames; n++)
@@ -247,6 +247,7 @@ public sealed class GameRangeEndToEndTests
                             break;
                     }
                 }
+                beforeFrame?.Invoke();
                 host.RunFrame();
                 if (quit)
                     return true;

@@ -84,20 +84,20 @@ public sealed class ModeTruckTests
     }
 
     [Fact]
-    public void AReplayedOpponentsHitPushesItsTruckTwiceAndThePlayerCannotPushIt()
+    public void AReplayedOpponentsHitPushesItsTruckOnceAsThePlayersDoesAndThePlayerCannotPushIt()
     {
         using var f = LaneRound.Start(7, seed: -5, isSim: true);
         var opponents = f.Game.TruckTarget2!;
         LaneRound.Shoot(Body(opponents), wasYou: false, expected: opponents);
         f.Host.RunSeconds(4f);
-        Assert.Equal(4f, f.Game.Truck2TargetPosition);
-        Assert.Equal(3, f.Game.ScoreOpp);
+        Assert.Equal(2f, f.Game.Truck2TargetPosition);
+        Assert.Equal(1, f.Game.ScoreOpp);
         Assert.Equal(0, f.Game.ScoreYou);
 
         // The player's shot at the other lane's truck does nothing.
         LaneRound.Shoot(Body(opponents), expected: opponents);
         f.Host.RunSeconds(1f);
-        Assert.Equal(4f, f.Game.Truck2TargetPosition);
+        Assert.Equal(2f, f.Game.Truck2TargetPosition);
         Assert.Equal(0, f.Game.ScoreYou);
     }
 
