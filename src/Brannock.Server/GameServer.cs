@@ -25,6 +25,12 @@ public sealed class GameServerOptions
     /// <summary>Where the server's log lines go; the console when unset. The level is Warning either way.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
+    /// <summary>The prize period in seconds: a device's claim is approved at most once in each.</summary>
+    public int PrizePeriodSeconds { get; init; } = 3600;
+
+    /// <summary>The server's clock; the system clock when unset. Tests move it.</summary>
+    public TimeProvider? Clock { get; init; }
+
     internal Func<string>? FriendCodeSource { get; init; }
 }
 
@@ -68,6 +74,7 @@ public static class GameServer
             DataDirectory = options.DataDirectory,
             ConnectionString = options.ConnectionString,
             Tunes = options.Tunes,
+            PrizePeriodSeconds = options.PrizePeriodSeconds,
             FriendCodeSource = options.FriendCodeSource,
         };
         settings.Validate();
@@ -85,7 +92,7 @@ public static class GameServer
         var store = await GameStores.OpenAsync(settings, cancellationToken);
         try
         {
-            var app = Build(builder, settings, store);
+            var app = Build(builder, settings, store, options.Clock);
             await app.StartAsync(cancellationToken);
             string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("The server bound no address");
@@ -99,13 +106,14 @@ public static class GameServer
     }
 
     /// <summary>The application: services, the request guard, every script's route group, health and metrics.</summary>
-    internal static WebApplication Build(WebApplicationBuilder builder, ServerSettings settings, IGameStore store)
+    internal static WebApplication Build(WebApplicationBuilder builder, ServerSettings settings, IGameStore store, TimeProvider? clock = null)
     {
         // Request logging at Information costs most of the throughput; configuration may still lower it.
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(clock ?? TimeProvider.System);
+        builder.Services.AddSingleton<Rules.RecentClocks>();
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>
         {

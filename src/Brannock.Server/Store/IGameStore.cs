@@ -19,10 +19,12 @@ public enum CheckOutcome
     Grants,
     Banned,
     Unbanned,
+    /// <summary>The count of players who entered the device's code changed since the device was last told.</summary>
+    Friends,
 }
 
 /// <summary>What one check-in answers: the account, and coins when grants go out with this reply.</summary>
-public sealed record CheckIn(Account Account, CheckOutcome Outcome, int Coins);
+public sealed record CheckIn(Account Account, CheckOutcome Outcome, int Coins, int FriendsEntered = 0);
 
 public sealed record StoreStats(long Accounts, IReadOnlyDictionary<int, long> RecordsPerMode, long ReportsSince);
 

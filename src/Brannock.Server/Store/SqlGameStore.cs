@@ -85,7 +85,9 @@ internal abstract partial class SqlGameStore : IGameStore
         }
     }
 
-    public async Task<CheckIn> CheckInAsync(string deviceId, long now, CancellationToken ct = default)
+    public Task<CheckIn> CheckInAsync(string deviceId, long now, CancellationToken ct = default) => CheckInAsync(deviceId, now, false, ct);
+
+    public async Task<CheckIn> CheckInAsync(string deviceId, long now, bool tellFriends, CancellationToken ct = default)
     {
         // Most checks change nothing; they are answered from a read and never wait for a writer.
         var state = await ReadAsync(async (c, t) =>
@@ -93,28 +95,29 @@ internal abstract partial class SqlGameStore : IGameStore
             await using var cmd = Command(c, null,
                 "SELECT a.id, a.friend_code, a.secret, a.ban_state, " +
                 "(SELECT COUNT(*) FROM grants g WHERE g.account_id = a.id AND g.state = 0), " +
-                "(SELECT COUNT(*) FROM grants g WHERE g.account_id = a.id AND g.state = 1) " +
+                "(SELECT COUNT(*) FROM grants g WHERE g.account_id = a.id AND g.state = 1), " +
+                "a.friends_entered - a.friends_told " +
                 "FROM accounts a WHERE a.device_id = @d", ("@d", deviceId));
             await using var reader = await cmd.ExecuteReaderAsync(t);
             if (!await reader.ReadAsync(t))
-                return ((Account, long, long)?)null;
+                return ((Account, long, long, bool)?)null;
             var account = new Account(Long(reader, 0), deviceId, reader.GetString(1), reader.GetString(2), (BanState)Long(reader, 3));
-            return (account, Long(reader, 4), Long(reader, 5));
+            return (account, Long(reader, 4), Long(reader, 5), Long(reader, 6) != 0);
         }, ct);
 
-        if (state is var (known, waiting, sent) && sent == 0)
+        if (state is var (known, waiting, sent, friendsNews) && sent == 0)
         {
             if (known.Ban == BanState.Banned)
                 return new CheckIn(known, CheckOutcome.Banned, 0);
-            if (known.Ban == BanState.None && waiting == 0)
+            if (known.Ban == BanState.None && waiting == 0 && !(tellFriends && friendsNews))
                 return new CheckIn(known, CheckOutcome.Normal, 0);
         }
 
         var account = state?.Item1 ?? await EnsureAccountAsync(deviceId, now, ct);
-        return await WriteAsync((c, tx, t) => CheckInWrite(c, tx, account.Id, deviceId, now, t), ct);
+        return await WriteAsync((c, tx, t) => CheckInWrite(c, tx, account.Id, deviceId, now, tellFriends, t), ct);
     }
 
-    private async Task<CheckIn> CheckInWrite(DbConnection c, DbTransaction tx, long accountId, string deviceId, long now, CancellationToken t)
+    private async Task<CheckIn> CheckInWrite(DbConnection c, DbTransaction tx, long accountId, string deviceId, long now, bool tellFriends, CancellationToken t)
     {
         Account account;
         await using (var cmd = Command(c, tx, "SELECT friend_code, secret, ban_state FROM accounts WHERE id = @id" + RowLock, ("@id", accountId)))
@@ -159,9 +162,12 @@ internal abstract partial class SqlGameStore : IGameStore
             if (await Exec(c, tx, "UPDATE grants SET state = 1, sent_at = @now WHERE id = @g AND state = 0", t, ("@now", now), ("@g", id)) == 1)
                 total += coins;
         }
-        return total > 0
-            ? new CheckIn(account, CheckOutcome.Grants, (int)total)
-            : new CheckIn(account, CheckOutcome.Normal, 0);
+        if (total > 0)
+            return new CheckIn(account, CheckOutcome.Grants, (int)total);
+        // The count has a reply code of its own; grants come first, and the count waits for a later check.
+        if (tellFriends && await TellFriends(c, tx, accountId, t) is { } entered)
+            return new CheckIn(account, CheckOutcome.Friends, 0, entered);
+        return new CheckIn(account, CheckOutcome.Normal, 0);
     }
 
     public async Task AddGrantAsync(string deviceId, int coins, long now, CancellationToken ct = default)
