@@ -29,7 +29,7 @@ internal abstract partial class SqlGameStore
     /// <summary>Marks the current count as told, inside a check's write; the count, or null when there was nothing new.</summary>
     private static async Task<int?> TellFriends(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, long accountId, CancellationToken t)
     {
-        long entered = await Scalar(c, tx, 
+        long entered = await Scalar(c, tx,
             "SELECT COALESCE((SELECT friends_entered FROM accounts WHERE id = @id AND friends_entered <> friends_told), -1)", t, ("@id", accountId));
         if (entered < 0)
             return null;
