@@ -85,20 +85,24 @@ public sealed partial class Menus
     /// <summary>The server's answer to a code: 1 added, 2 unknown, 3 already friends, 4 the player's own.</summary>
     public void FriendCompleted(List<string> Message)
     {
-        switch (Message.Count > 0 ? Message[0] : "")
+        switch (ServiceReplies.FriendAnswer(Message))
         {
-            case "1":
+            case 1:
                 SetFriendStatus(Loc.L("Added"));
                 Score(FriendsBoard);
                 SceneObject.SendMessage("AddFriends", Saver.GetInt(FriendsBoard));
                 Saver.Save();
                 break;
-            case "2":
-            case "4":
+            case 2:
+            case 4:
                 SetFriendStatus(Loc.L("NoCode"));
                 break;
-            case "3":
+            case 3:
                 SetFriendStatus(Loc.L("AlreadyFriends"));
+                break;
+            default:
+                // Not an answer of the script: left alone, the status would say "Adding..." for good.
+                SetFriendStatus(Loc.L("TryLater"));
                 break;
         }
         FriendAddButton?.SetActive(true);

@@ -21,6 +21,10 @@ public static class ServiceReplies
     /// <summary>A claim is approved only by a first field that reads 1.</summary>
     public static bool ClaimApproved(IReadOnlyList<string>? data) => Code(data) == 1;
 
+    /// <summary>The friends script's answer, 1 to 4, or null for anything else.</summary>
+    public static int? FriendAnswer(IReadOnlyList<string>? data) =>
+        data is { Count: > 0 } && data[0] is { Length: 1 } first && first[0] is >= '1' and <= '4' ? first[0] - '0' : null;
+
     /// <summary>The crew script's "{status}:{secret}"; false when it has fewer than two fields.</summary>
     public static bool TryCrew(string? text, out string status, out string secret)
     {

@@ -1,0 +1,62 @@
+using System.Net;
+using Brannock.Server;
+
+namespace Brannock.Game.Tests.Services;
+
+/// <summary>A clock the test moves by hand.</summary>
+public sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = start;
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>
+/// The real game server in this process, on loopback with a SQLite file of its own and a clock the test
+/// moves. The game reaches it through a <see cref="ScriptServer"/> that forwards every request, so the
+/// network pump sees the game's requests as it sees any other.
+/// </summary>
+public sealed class RealServer : IDisposable
+{
+    private readonly string directory = Path.Combine(Path.GetTempPath(), "brannock-realserver-" + Guid.NewGuid().ToString("N"));
+    private readonly RunningGameServer server;
+    private readonly HttpClient http;
+
+    public RealServer()
+    {
+        Clock = new ManualClock(new DateTimeOffset(2026, 12, 26, 9, 0, 0, TimeSpan.Zero));
+        server = GameServer.StartAsync(new GameServerOptions { DataDirectory = directory, Clock = Clock, ConfigureLogging = _ => { } }).GetAwaiter().GetResult();
+        http = new HttpClient { BaseAddress = server.Address };
+    }
+
+    public ManualClock Clock { get; }
+
+    /// <summary>Answers a request the game made as the real server answers it.</summary>
+    public ScriptReply Forward(ScriptRequest request)
+    {
+        string query = request.Query.Length == 0 ? "" : (request.Query.StartsWith('?') ? request.Query : "?" + request.Query);
+        using var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Path + query);
+        if (request.Method == "POST")
+            message.Content = new StringContent(request.Body, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
+        using var response = http.SendAsync(message).GetAwaiter().GetResult();
+        string body = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        return response.StatusCode == HttpStatusCode.OK ? ScriptReply.Answer(body) : ScriptReply.WithStatus((int)response.StatusCode, body);
+    }
+
+    /// <summary>A script of the server, asked directly.</summary>
+    public string Get(string pathAndQuery) => http.GetStringAsync(pathAndQuery).GetAwaiter().GetResult();
+
+    public void Dispose()
+    {
+        http.Dispose();
+        server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
