@@ -16,13 +16,13 @@ internal static class Wrk
 {
     public const string CheckPath = "/System/Brannock/checkUnlocks.php";
 
-    public static async Task<WrkResult> RunAsync(Uri address, BenchOptions options, int seconds, bool echo)
+    public static async Task<WrkResult> RunAsync(Uri address, BenchOptions options, int seconds, bool echo, string scriptFile = "checkins.lua", string path = CheckPath)
     {
-        string script = Path.Combine(AppContext.BaseDirectory, "checkins.lua");
+        string script = Path.Combine(AppContext.BaseDirectory, scriptFile);
         string[] arguments =
         [
             $"-t{options.WrkThreads}", $"-c{options.Connections}", $"-d{seconds}s", "--timeout", "2s", "-s", script,
-            address.GetLeftPart(UriPartial.Authority) + "/", "--", options.Accounts.ToString(CultureInfo.InvariantCulture), CheckPath,
+            address.GetLeftPart(UriPartial.Authority) + "/", "--", options.Accounts.ToString(CultureInfo.InvariantCulture), path,
         ];
         if (echo)
             Console.WriteLine("wrk " + string.Join(' ', arguments));
