@@ -13,8 +13,9 @@ internal sealed class BoardSnapshot(BoardEntry[] entries, Dictionary<string, int
 /// The boards as they are read: one snapshot per board, shared by every request. Computing a rank in
 /// SQL counts every entry above it; reading the board once and answering from memory makes a request
 /// a lookup. A post in this process makes the board's snapshot stale, and it is read again by the next
-/// request that finds it older than <see cref="FreshFor"/>; a snapshot older than <see cref="LongestAge"/>
-/// is read again in any case, for the posts other server processes take.
+/// request that finds it older than <see cref="FreshFor"/> (and waits for it, so a player sees their own
+/// post); a snapshot older than <see cref="LongestAge"/> is read again in the background, for the posts
+/// other server processes take, and answers until then.
 /// </summary>
 internal sealed class BoardSnapshots(Func<string, int, CancellationToken, Task<BoardSnapshot>> read, TimeProvider clock)
 {
@@ -48,12 +49,16 @@ internal sealed class BoardSnapshots(Func<string, int, CancellationToken, Task<B
             lock (gate)
             {
                 var age = clock.GetElapsedTime(builtAt);
-                bool stale = snapshot is null || age > LongestAge || (Interlocked.Read(ref changes) != builtFrom && age > FreshFor);
-                if (!stale)
-                    return snapshot!;
-                // One read at a time: requests that find it stale meanwhile wait for the same read.
-                reading ??= Read(read, clock);
+                bool changed = Interlocked.Read(ref changes) != builtFrom && age > FreshFor;
+                if (snapshot is not null && !changed && age <= LongestAge)
+                    return snapshot;
+                // One read at a time: requests that find it stale meanwhile share the same read.
+                if (reading is null || reading.IsCompleted)
+                    reading = Read(read, clock);
                 task = reading;
+                // Only old, not changed here: the old board answers while the new one is read.
+                if (snapshot is not null && !changed)
+                    return snapshot;
             }
             return await task.WaitAsync(ct);
         }
