@@ -210,6 +210,19 @@ public sealed class ServicesHttpTests(Stores stores)
         Assert.Equal("****Shot", Uri.UnescapeDataString(entries[1].Split('-')[0]));
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(Stores.Kinds), MemberType = typeof(Stores))]
+    public async Task Achievements_reported_done_are_kept_once_per_player_and_go_with_a_reset(string kind)
+    {
+        await using var s = await StartAsync(kind);
+        foreach (var id in new[] { "wins10", "reflexWin", "wins10" })
+            Assert.Equal("1", await Post(s.Http, "/System/Brannock/achievement.php", ("tag", "dev_1"), ("id", id)));
+        Assert.Equal("<400>", await Post(s.Http, "/System/Brannock/achievement.php", ("tag", "dev_1"), ("id", "a'b")));
+        Assert.Equal(["reflexWin", "wins10"], await s.Server.Store.AchievementsAsync("dev_1"));
+        Assert.True(await s.Server.Store.ResetAsync("dev_1"));
+        Assert.Empty(await s.Server.Store.AchievementsAsync("dev_1"));
+    }
+
     [Fact]
     public void Board_replies_escape_every_separator_of_their_format()
     {

@@ -5,8 +5,8 @@ namespace Brannock.Game;
 /// <summary>
 /// The games service of the desktop game, on the game's own server: the player's account there is the
 /// identity, so signing in succeeds whenever the server answers for this device. Its boards are the
-/// game's boards screen and its achievements the game's achievements screen; board values it is given
-/// go to the server's boards.
+/// game's boards screen and its achievements the game's achievements screen; board values and completed
+/// achievements it is given go to the server.
 /// </summary>
 public sealed class DesktopGamesService : IGamesService
 {
@@ -37,8 +37,14 @@ public sealed class DesktopGamesService : IGamesService
         menu.PostScore(Menus.NEscapeURL(Menus.PlayerName), index + 1, (int)Math.Clamp(value, 0, int.MaxValue), null);
     }
 
-    public void ReportAchievement(string achievementId, double progress) =>
-        Log.Info("Achievement " + achievementId + " done at " + Num.Format(progress) + "%");
+    /// <summary>A completed achievement goes to the server's record of the player; the answer is not read.</summary>
+    public void ReportAchievement(string achievementId, double progress)
+    {
+        var achievement = Array.Find(App.Achievements, a => a.GameServicesID == achievementId);
+        if (achievement is null || progress < 100.0)
+            return;
+        Menus.PostScript(App.SystemName + "/achievement.php", new KeyValuePair<string, string>[] { new("tag", Settings.DeviceID), new("id", achievement.ID) });
+    }
 
     public void ShowLeaderboards() => Menus.Menu?.OpenBoardsScreen();
 

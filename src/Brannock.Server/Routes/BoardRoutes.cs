@@ -6,7 +6,10 @@ using Brannock.Server.Store;
 
 namespace Brannock.Server.Routes;
 
-/// <summary>Leaderboards, directly under "/System/": posting a value, and a board as one player sees it.</summary>
+/// <summary>
+/// Leaderboards, directly under "/System/": posting a value, and a board as one player sees it; and the
+/// achievements the desktop's games service reports.
+/// </summary>
 internal static class BoardRoutes
 {
     public const int Boards = 14;
@@ -20,6 +23,22 @@ internal static class BoardRoutes
         var group = app.MapGroup(ScriptPaths.System);
         group.MapGet("/Boards.php", Board);
         group.MapPost("/Soards.php", PostScore);
+        app.MapGroup(ScriptPaths.GameFolder).MapPost("/achievement.php", Achievement);
+    }
+
+    // The games service of the desktop game reports completed achievements here.
+    private static async Task<IResult> Achievement(HttpContext context, IGameStore store, TimeProvider clock)
+    {
+        if (!context.Request.HasFormContentType)
+            return Replies.Failure;
+        var form = await context.Request.ReadFormAsync(context.RequestAborted);
+        if (!RequestFields.TryGetSingle(form, "tag", out var deviceId) || !DeviceIds.IsValid(deviceId)
+            || !RequestFields.TryGetSingle(form, "id", out var id) || id.Length is 0 or > 32 || !id.All(char.IsAsciiLetterOrDigit))
+        {
+            return Replies.Failure;
+        }
+        await store.RecordAchievementAsync(deviceId, id, clock.GetUtcNow().ToUnixTimeSeconds(), CancellationToken.None);
+        return Stored;
     }
 
     private static async Task<IResult> PostScore(HttpContext context, IGameStore store, TimeProvider clock, ServerSettings settings)
@@ -72,7 +91,7 @@ internal static class BoardRoutes
         {
             if (i > 0)
                 text.Append(',');
-            text.Append(BoardNames.Escape(entries[i].Name)).Append('-').Append(entries[i].Score.ToString(CultureInfo.InvariantCulture));
+            text.Append(entries[i].ReplyText);
         }
     }
 

@@ -53,8 +53,9 @@ internal sealed class BoardSnapshots(Func<string, int, CancellationToken, Task<B
                 if (snapshot is not null && !changed && age <= LongestAge)
                     return snapshot;
                 // One read at a time: requests that find it stale meanwhile share the same read.
+                // On a thread of its own: SQLite reads run synchronously, and this one must not hold the lock.
                 if (reading is null || reading.IsCompleted)
-                    reading = Read(read, clock);
+                    reading = Task.Run(() => Read(read, clock));
                 task = reading;
                 // Only old, not changed here: the old board answers while the new one is read.
                 if (snapshot is not null && !changed)

@@ -1,6 +1,17 @@
 namespace Brannock.Server.Store;
 
-public sealed record BoardEntry(string Name, long Score);
+/// <summary>One entry of a board. Its text in a reply is made once, however many replies carry it.</summary>
+public sealed class BoardEntry(string name, long score)
+{
+    private string? replyText;
+
+    public string Name { get; } = name;
+
+    public long Score { get; } = score;
+
+    /// <summary>"{escaped name}-{score}".</summary>
+    public string ReplyText => replyText ??= Rules.BoardNames.Escape(Name) + "-" + Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
 
 /// <summary>A board as one player sees it: the top, the entries around the player, and the rank of the first of those minus one.</summary>
 public sealed record BoardView(IReadOnlyList<BoardEntry> Top, IReadOnlyList<BoardEntry> Around, long Offset);

@@ -14,7 +14,7 @@ internal abstract partial class SqlGameStore : IGameStore
     private const int FriendCodeAttempts = 100;
 
     private static readonly string[] Tables =
-        ["accounts", "grants", "match_records", "prize_claims", "friendships", "board_scores"];
+        ["accounts", "grants", "match_records", "prize_claims", "friendships", "board_scores", "achievements"];
 
     private readonly Func<string> newFriendCode;
 
@@ -204,6 +204,7 @@ internal abstract partial class SqlGameStore : IGameStore
             "DELETE FROM prize_claims WHERE account_id = @id",
             "DELETE FROM friendships WHERE account_id = @id OR friend_id = @id",
             "DELETE FROM board_scores WHERE account_id = @id",
+            "DELETE FROM achievements WHERE account_id = @id",
             "DELETE FROM accounts WHERE id = @id",
         })
         {
