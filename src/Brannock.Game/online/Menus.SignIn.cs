@@ -29,8 +29,14 @@ public sealed partial class Menus
         while (!answer.Known)
             yield return null;
         if (answer.SignedIn)
+        {
             GameServicesAuthenticated = true;
-        Log.Info(answer.SignedIn ? "Signed in to the games service" : "Not signed in to the games service");
+            Log.Info("Signed in to the games service");
+        }
+        else
+        {
+            Log.Debug("Not signed in to the games service");
+        }
     }
 
     private sealed class SignInAnswer
