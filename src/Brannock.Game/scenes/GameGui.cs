@@ -303,7 +303,8 @@ public static class GameGui
     private static void BuildAchievements(Transform g)
     {
         var m = Menu("Achievements 0,0", g, active: false).Transform;
-        Backdrop("EXIT", m, 95, Dim);
+        // Darker than the others: the boards' columns lie under it and must not show through the panel.
+        Backdrop("EXIT", m, 95, new Color(0f, 0f, 0f, 0.85f));
         Image("AchievementsPanel 'PanelLarge'", m, 0f, 0f, 920f, 520f, 96);
         Text("AchievementsTitle", m, 0f, 214f, 30, Key("Achievements"), 97, bold: true);
         Image("AchievementsClose 'ButtonClose'", m, 414f, 214f, 56f, 56f, 97);

@@ -171,9 +171,10 @@ public sealed partial class Menus
     public void LeaderboardsGotScores(List<string> Message)
     {
         var reply = ServiceReplies.Board(Message);
-        if (reply is null || reply.Top.Count == 0)
+        if (reply is null)
         {
-            LeaderboardsScoresFailed();
+            // A board nobody is on yet answers with empty lists: the error line says so, not that it failed.
+            LeaderboardsScoresFailed(ServiceReplies.IsEmptyBoard(Message) ? "ScoresEmpty" : "ScoresError");
             return;
         }
         Hid("Loading");
@@ -235,9 +236,13 @@ public sealed partial class Menus
             column.Content = text.ToString();
     }
 
-    public void LeaderboardsScoresFailed()
+    public void LeaderboardsScoresFailed() => LeaderboardsScoresFailed("ScoresError");
+
+    private void LeaderboardsScoresFailed(string why)
     {
         Hid("Loading");
+        if (LeaderboardsError?.GetComponent<Text>() is { } line)
+            line.Content = Loc.L(why);
         LeaderboardsError?.SetActive(true);
         ClearBoardColumns();
     }

@@ -53,6 +53,10 @@ public static class ServiceReplies
         return new BoardReply(top, around, offset);
     }
 
+    /// <summary>The reply of a board without entries: two empty lists and an offset.</summary>
+    public static bool IsEmptyBoard(IReadOnlyList<string>? fields) =>
+        fields is { Count: 3 } && fields[0].Length == 0 && fields[1].Length == 0 && long.TryParse(fields[2], System.Globalization.NumberStyles.None, Num.Invariant, out _);
+
     private static List<BoardLine>? Lines(string list)
     {
         var lines = new List<BoardLine>();

@@ -86,6 +86,7 @@ public sealed class ServicesRulesTests
     [Theory]
     [InlineData("Tom-3,Ann-2:Bea-9,Tom-3:1", true, "2.\n3.\n")]
     [InlineData("Tom-3::0", false, "")]
+    [InlineData("::0", false, "")]
     [InlineData(":Tom-3:0", false, "")]
     [InlineData("Tom-3:Tom:0", false, "")]
     [InlineData("Tom-3:Tom-x:0", false, "")]
@@ -99,6 +100,8 @@ public sealed class ServicesRulesTests
         Assert.True(game.RunUntil(() => !game.Shown("Loading"), 300));
         Assert.Equal(!shown, game.Shown("LeaderboardsError"));
         Assert.Equal(rightNumbers, RichText.Strip(game.Text("LeaderboardsRightNum")));
+        if (!shown)
+            Assert.Equal(reply == "::0" ? "No scores on this board yet. Play a match to be the first!" : "Couldn't load the scores. Please try again later.", game.Text("LeaderboardsError"));
     }
 
     [Fact]
