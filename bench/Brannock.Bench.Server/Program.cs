@@ -10,9 +10,12 @@ using Npgsql;
 //   [--seconds 10] [--warmup 5] [--rounds 3] [--accounts 10000] [--connections 64] [--threads 4] [--stores sqlite,postgres|none]
 //   [--postgres-extra "Key=Value;..."]: appended to the server's PostgreSQL connection string
 // Exits with 1 if any request failed, any reply was wrong or an account appeared or vanished.
+// "matches" or "boards" first: match-making and reports (Matches.cs), or the boards script (BoardsBench.cs), instead.
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "matches")
     return await MatchBench.RunAsync(args[1..]);
+if (args.FirstOrDefault() == "boards")
+    return await BoardsBench.RunAsync(args[1..]);
 var options = BenchOptions.Parse(args);
 if (options is null)
 {

@@ -108,6 +108,8 @@ public static class Program
         {
             BuildConfig.TryOverride("ServerBaseAddress=" + server.Address);
             WebRequests.Platform = webRequests;
+            // The games service is the server's account; without a server the player is never signed in.
+            GamesService.Platform = new DesktopGamesService();
         }
         // A player at the window, or a scenario of mouse events, gets mouse and keyboard play; a scenario
         // of touches drives the touch scheme itself.

@@ -27,6 +27,11 @@ public sealed class GameServerOptions
 
     /// <summary>An empty store is given the recorded opponents of the seed data.</summary>
     public bool SeedOpponents { get; init; } = true;
+    /// <summary>The prize period in seconds: a device's claim is approved at most once in each.</summary>
+    public int PrizePeriodSeconds { get; init; } = 3600;
+
+    /// <summary>The server's clock; the system clock when unset. Tests move it.</summary>
+    public TimeProvider? Clock { get; init; }
 
     internal Func<string>? FriendCodeSource { get; init; }
 }
@@ -71,6 +76,7 @@ public static class GameServer
             DataDirectory = options.DataDirectory,
             ConnectionString = options.ConnectionString,
             Tunes = options.Tunes,
+            PrizePeriodSeconds = options.PrizePeriodSeconds,
             FriendCodeSource = options.FriendCodeSource,
             SeedOpponents = options.SeedOpponents,
         };
@@ -90,7 +96,7 @@ public static class GameServer
         try
         {
             await PrepareAsync(store, settings, cancellationToken);
-            var app = Build(builder, settings, store);
+            var app = Build(builder, settings, store, options.Clock);
             await app.StartAsync(cancellationToken);
             string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("The server bound no address");
@@ -111,13 +117,14 @@ public static class GameServer
     }
 
     /// <summary>The application: services, the request guard, every script's route group, health and metrics.</summary>
-    internal static WebApplication Build(WebApplicationBuilder builder, ServerSettings settings, IGameStore store)
+    internal static WebApplication Build(WebApplicationBuilder builder, ServerSettings settings, IGameStore store, TimeProvider? clock = null)
     {
         // Request logging at Information costs most of the throughput; configuration may still lower it.
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(store);
-        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(clock ?? TimeProvider.System);
+        builder.Services.AddSingleton<Rules.RecentClocks>();
         builder.Services.AddSingleton<ServerMetrics>();
         builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>
         {

@@ -2,7 +2,7 @@
 namespace Brannock.Server;
 
 /// <summary>The server's own settings, read from configuration ("Brannock" section and the connection string).</summary>
-public sealed class ServerSettings
+public sealed record ServerSettings
 {
     public const string ConnectionStringName = "Brannock";
     public const string Section = "Brannock";
@@ -18,6 +18,14 @@ public sealed class ServerSettings
 
     /// <summary>An empty store is given the recorded opponents of the seed data at start.</summary>
     public bool SeedOpponents { get; init; } = true;
+    /// <summary>The constants of the check numbers of claims, friend codes and board posts; shared with the client's build.</summary>
+    public Rules.CheckNumbers CheckNumbers { get; init; } = Rules.CheckNumbers.Default;
+
+    /// <summary>The prize period: a device's claim is approved at most once in each.</summary>
+    public int PrizePeriodSeconds { get; init; } = 3600;
+
+    /// <summary>The games whose boards this server keeps (the client's system name).</summary>
+    public IReadOnlyList<string> BoardGames { get; init; } = ["Brannock"];
 
     /// <summary>Replaces the random friend codes, so that collisions can be forced.</summary>
     internal Func<string>? FriendCodeSource { get; init; }
@@ -31,7 +39,12 @@ public sealed class ServerSettings
             ConnectionString = NullIfBlank(configuration.GetConnectionString(ConnectionStringName)),
             Tunes = section.GetSection("Tunes").GetChildren().Select(c => c.Value ?? "").ToArray(),
             SeedOpponents = section.GetValue("SeedOpponents", true),
+            CheckNumbers = Rules.CheckNumbers.From(section.GetSection("CheckNumbers")),
+            PrizePeriodSeconds = section.GetValue("PrizePeriodSeconds", 3600),
         };
+        string[] games = section.GetSection("BoardGames").GetChildren().Select(c => c.Value ?? "").Where(g => g.Length > 0).ToArray();
+        if (games.Length > 0)
+            settings = settings with { BoardGames = games };
         settings.Validate();
         return settings;
     }
@@ -40,6 +53,8 @@ public sealed class ServerSettings
     {
         if (Rules.Tunes.Problem(Tunes) is { } problem)
             throw new InvalidOperationException($"{Section}:Tunes: {problem}");
+        if (PrizePeriodSeconds < 1)
+            throw new InvalidOperationException($"{Section}:PrizePeriodSeconds must be at least 1");
     }
 
     private static string? NullIfBlank(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;

@@ -73,6 +73,7 @@ public sealed class RealInputTests : IDisposable
         var yes = WindowPoint(menu.GetTexture("PopupTwo1")!);
         var layout = new Layout(turn, DesktopControls.DegreesPerPixel * Gyro.SwipeSensitivity, ok, okPaint, yes, Gyro.Rotation.Y);
         layout.Turns["Settings"] = TurnTo(content.Signs["Settings"]);
+        layout.Turns["Boards"] = TurnTo(content.Signs["Boards"]);
         layout.Turns["Gun2"] = TurnTo(content.RackGuns[1]!);
         layout.Turns["Gun3"] = TurnTo(content.RackGuns[2]!);
         menu.Hid("Popup");
@@ -81,6 +82,9 @@ public sealed class RealInputTests : IDisposable
         foreach (string button in new[] { "SettingsInvertAim", "SettingsKeys" })
             layout.Points[button] = WindowPoint(menu.GetTexture(button)!);
         menu.Hid("Settings");
+        menu.Sho("Leaderboards");
+        layout.Points["LeaderboardsAchievements"] = WindowPoint(menu.GetTexture("LeaderboardsAchievements")!);
+        menu.Hid("Leaderboards");
         menu.Sho("Hover");
         var badge = menu.GetTexture("HoverUnlock")!.RectTransform!.GetScreenRect();
         // The price badge's gold, right of its coin and its number.
@@ -255,6 +259,36 @@ public sealed class RealInputTests : IDisposable
 
     private static string Num(float v) => ((int)MathF.Round(v)).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    [Fact]
+    public void The_boards_sign_opens_the_boards_and_their_button_the_achievements_of_the_signed_in_player()
+    {
+        var layout = ReadLayout();
+        using var screen = VirtualScreen.Start($"{Width}x{Height}");
+        using var game = Start(screen.Display, "--quit-after", "30");
+        var x = new XInput(screen.Display);
+        x.StartAiming();
+        // The gold of the range's own signs and coins, before any screen is up.
+        var progress = new System.Drawing.Rectangle(Width * 80 / 100, Height * 20 / 100, Width * 9 / 100, Height * 62 / 100);
+        int before = x.GoldPixels(progress);
+
+        x.Turn(layout.Turns["Boards"] / layout.DegreesPerPixel);
+        x.Wait(1.5);
+        x.Click();
+        // The boards ask the game's own server; the achievements button sits under the top list.
+        x.Wait(3);
+        Click(x, layout.Points["LeaderboardsAchievements"]);
+        x.Wait(1.5);
+        // Signed in through the game's server, the button opens the achievements screen, whose progress
+        // column is gold; signed out it would be the sign-in notice, with none.
+        int after = x.GoldPixels(progress);
+        Assert.True(after > before + 200, $"no achievements screen: {after} gold pixels in its progress column, {before} before");
+
+        var (code, output) = game.Finish(TimeSpan.FromMinutes(1));
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        Assert.Contains("Signed in to the games service", output, StringComparison.Ordinal);
+        Assert.Equal(0, ReadSummary().GetProperty("logErrors").GetInt32());
+    }
+
     private GameProcess Start(string display, params string[] extra)
     {
         var args = new List<string> { GameProcess.GameDll, "--data-dir", Path.Combine(dir, "data"), "--summary", Path.Combine(dir, "summary.json"), "--seed", "3", "--language", "English" };
@@ -316,8 +350,27 @@ public sealed class RealInputTests : IDisposable
             return r > 170 && g > 110 && b < 110 && r > b + 90;
         }
 
+        /// <summary>How many pixels of a window rectangle are gold.</summary>
+        public int GoldPixels(System.Drawing.Rectangle area)
+        {
+            var dump = Dump();
+            int count = 0;
+            for (int y = area.Top; y < area.Bottom; y++)
+            {
+                for (int x = area.Left; x < area.Right; x++)
+                {
+                    var (r, g, b) = dump(x, y);
+                    if (r > 170 && g > 110 && b < 110 && r > b + 90)
+                        count++;
+                }
+            }
+            return count;
+        }
+
+        private (int R, int G, int B) PixelAt(int x, int y) => Dump()(x, y);
+
         // A picture of the whole screen in X's dump format: a big-endian header, a colour map, then rows of pixels.
-        private (int R, int G, int B) PixelAt(int x, int y)
+        private Func<int, int, (int R, int G, int B)> Dump()
         {
             var start = new ProcessStartInfo("xwd", "-root -silent") { RedirectStandardOutput = true, UseShellExecute = false };
             start.Environment["DISPLAY"] = display;
@@ -329,8 +382,11 @@ public sealed class RealInputTests : IDisposable
             uint Field(int i) => System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(i * 4));
             int headerSize = (int)Field(0), bitsPerPixel = (int)Field(11), bytesPerLine = (int)Field(12), colours = (int)Field(19);
             Assert.True(bitsPerPixel == 32 && Field(7) == 0, "the virtual screen's dump is not 32-bit little-endian");
-            int at = headerSize + colours * 12 + y * bytesPerLine + x * 4;
-            return (bytes[at + 2], bytes[at + 1], bytes[at]);
+            return (x, y) =>
+            {
+                int at = headerSize + colours * 12 + y * bytesPerLine + x * 4;
+                return (bytes[at + 2], bytes[at + 1], bytes[at]);
+            };
         }
 
         public void Wait(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));

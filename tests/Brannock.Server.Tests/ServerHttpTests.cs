@@ -194,6 +194,7 @@ public sealed class ServerHttpTests(Stores stores)
         ("POST", "/System/Brannock/CrewAdvance.php"),
         ("GET", "/System/Boards.php"),
         ("POST", "/System/Soards.php"),
+        ("POST", "/System/Brannock/achievement.php"),
     ];
 
     private const string Injection = "x'%20OR%20'1'='1";

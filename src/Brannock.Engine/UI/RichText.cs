@@ -70,6 +70,13 @@ public static class RichText
         }
     }
 
+    /// <summary>
+    /// Text that shows as it stands inside markup: each "&lt;" is followed by an empty bold pair, so
+    /// nothing in it can open or close a tag.
+    /// </summary>
+    public static string Literal(string text) =>
+        text.Contains('<', StringComparison.Ordinal) ? text.Replace("<", "<<b></b>", StringComparison.Ordinal) : text;
+
     /// <summary>The text without its markup.</summary>
     public static string Strip(string text)
     {

@@ -40,6 +40,10 @@ public static class BuildConfig
         ["WindowsStoreBundleID"] = "9NVQBRANNOCK",
         ["WindowsPhoneBundleID"] = "",
         ["ServerBaseAddress"] = "http://127.0.0.1:8470",
+        // The constants of the check numbers the server expects with claims, friend codes and board posts.
+        ["CheckNumbers.Prize"] = "3,5,9",
+        ["CheckNumbers.Friend"] = "7,11,4,13",
+        ["CheckNumbers.Board"] = "3,2,5,7,1,17,29",
 
         ["GameServices.Leaderboard.totalWins"] = "CgkIqbr7lKMNEAIQAQ",
         ["GameServices.Leaderboard.friends"] = "CgkIqbr7lKMNEAIQAg",

@@ -40,6 +40,7 @@ public static class GameGui
         BuildSettings(g);
         BuildStore(g);
         BuildLeaderboards(g);
+        BuildAchievements(g);
         BuildFriend(g);
         BuildLogin(g);
         BuildMore(g);
@@ -295,6 +296,29 @@ public static class GameGui
         Columns(m, "Left", -440f);
         Columns(m, "Right", 24f);
         Text("LeaderboardsError", m, 0f, 0f, 24, Key("ScoresError"), 93, color: MainDark, bold: true, active: false);
+        var awards = Image("LeaderboardsAchievements B 'ButtonWide'", m, -230f, -200f, 280f, 52f, 92);
+        Label(awards, "LeaderboardsAchievementsText", 22, Key("Achievements"));
+    }
+
+    // The achievements the games service of the desktop shows: one row per goal with its progress. It
+    // opens over the boards screen; a touch beside the panel closes it.
+    private static void BuildAchievements(Transform g)
+    {
+        var m = Menu("Achievements 0,0", g, active: false).Transform;
+        // Darker than the others: the boards' columns lie under it and must not show through the panel.
+        Backdrop("EXIT", m, 95, new Color(0f, 0f, 0f, 0.85f));
+        Image("AchievementsPanel 'PanelLarge'", m, 0f, 0f, 920f, 520f, 96);
+        Text("AchievementsTitle", m, 0f, 214f, 30, Key("Achievements"), 97, bold: true);
+        Image("AchievementsClose 'ButtonClose'", m, 414f, 214f, 56f, 56f, 97);
+        for (int i = 0; i < 6; i++)
+        {
+            string row = "AchievementsRow" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            float y = 140f - i * 66f;
+            Image(row + " 'PanelRow'", m, 0f, y, 860f, 58f, 97);
+            Text(row + "Name", m, -408f, y + 12f, 22, "", 98, TextAnchor.MiddleLeft, bold: true);
+            Text(row + "Description", m, -408f, y - 13f, 18, "", 98, TextAnchor.MiddleLeft, MainDark);
+            Text(row + "Progress", m, 408f, y, 24, "", 98, TextAnchor.MiddleRight, Currency, bold: true);
+        }
     }
 
     private static void Columns(Transform m, string side, float x)

@@ -16,7 +16,7 @@ public static class GuiPreview
     /// <summary>The menus that <see cref="Show"/> knows how to fill.</summary>
     public static readonly string[] Screens =
     {
-        "Range", "Round", "Hover", "Upgrade", "Rules", "RulesMain", "Settings", "Controls", "Store", "Leaderboards", "Friend", "Login",
+        "Range", "Round", "Hover", "Upgrade", "Rules", "RulesMain", "Settings", "Controls", "Store", "Leaderboards", "Achievements", "Friend", "Login",
         "More", "GameOver", "Practice", "VideoGoldMenu", "Popup", "Question", "Loading",
     };
 
@@ -160,6 +160,13 @@ public static class GuiPreview
                 Set("LeaderboardsTitle", Loc.L("Silhouette Score").ToUpperInvariant());
                 Board(menu, "Left", 1, "DeadEye,QuickPanda17,Calm Fox 88,SwiftHawk,IcyOrca31,BigBison,RoundYeti,LoudLlama,ColdCobra,Jolly Lion");
                 Board(menu, "Right", 118, "NiceMonk,OddSage,TallTree,EagerLamb,KindDeer,WarmPie,<b><color=#47e7ff>QuickPanda17</color></b>,ShyFrog,ThinToad,FreshWeb,RapidOx,NewSoap,FancyCat");
+                break;
+            case "Achievements":
+                Menus.InitializeAchievements();
+                for (int i = 0; i < App.Achievements.Length; i++)
+                    App.Achievements[i].Progress = i * 23 % 101;
+                App.Achievements[0].LocalReported = true;
+                menu.OpenAchievementsScreen();
                 break;
             case "Friend":
                 menu.Sho("Friend");

@@ -11,28 +11,8 @@ public sealed partial class Menus
     /// <summary>While set, adverts are held back (a keyboard or a platform screen is up).</summary>
     public static bool HoldAds;
 
-    // Filled in by timed prizes.
-    private void InitializePrizes()
-    {
-    }
-
-    // Filled in by achievements.
-    private void InitializeAchievements()
-    {
-    }
-
-    // Filled in by leaderboards.
-    private void InitializeLeaderboards()
-    {
-    }
-
     // Filled in by advert scheduling: loads the first adverts.
     private void InitializeAdsCache()
-    {
-    }
-
-    // Filled in by friends.
-    private void InitializeFriends()
     {
     }
 
@@ -43,16 +23,6 @@ public sealed partial class Menus
 
     // Filled in by the more-apps list (new interface).
     private void ProcessMoreImages(SceneObject TheParent)
-    {
-    }
-
-    // Filled in by leaderboards.
-    private void LeaderboardsWasPressed(string Name)
-    {
-    }
-
-    // Filled in by friends.
-    private void FriendsWasPressed(string Name)
     {
     }
 

@@ -121,9 +121,14 @@ public sealed partial class Menus
             }
         }
 
-        // While the screen darkens nothing reaches any consumer.
+        // While the screen darkens nothing reaches any consumer. A button held meanwhile is let go: its
+        // finger's release is swallowed too, and would otherwise leave every other button dead.
         if (IsFadingOut)
+        {
             Touches.Clear();
+            if (TouchOnMenuButton >= 0)
+                ReleaseButton();
+        }
 
         SelectedButton = "";
         if (Touches.Count == 0)

@@ -115,9 +115,11 @@ public sealed partial class Menus : Component
         SceneObject.AddComponent<Settings>();
         if (Remote is null)
         {
-            // Started without the boot scene: the poller is made here, and its first check is ours.
+            // Started without the boot scene: the poller is made here, and its first check is ours, as
+            // is the games-service sign-in.
             Remote = Remotes.Create();
             RunTask(Remote.CheckUnlocks());
+            RunTask(InitializeGameCenter(0));
         }
         InitializeTouch();
         GUI = FindRoot("GUI");

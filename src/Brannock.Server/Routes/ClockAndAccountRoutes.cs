@@ -18,15 +18,17 @@ internal static class ClockAndAccountRoutes
     }
 
     // The whole query is the device identifier: "firstScript.php?{DeviceID}".
-    private static IResult FirstScript(HttpContext context, TimeProvider clock)
+    private static IResult FirstScript(HttpContext context, TimeProvider clock, RecentClocks clocks)
     {
         string query = context.Request.QueryString.Value ?? "";
         if (query.Length < 2 || !DeviceIds.IsValid(query[1..]))
             return Replies.Failure;
-        return Replies.Text(string.Create(CultureInfo.InvariantCulture, $"1:{clock.GetUtcNow().ToUnixTimeSeconds()}"));
+        long now = clock.GetUtcNow().ToUnixTimeSeconds();
+        clocks.Asked(query[1..], now);
+        return Replies.Text(string.Create(CultureInfo.InvariantCulture, $"1:{now}"));
     }
 
-    private static async Task<IResult> CheckUnlocks(HttpContext context, IGameStore store, TimeProvider clock, ServerSettings settings, ServerMetrics metrics)
+    private static async Task<IResult> CheckUnlocks(HttpContext context, IGameStore store, TimeProvider clock, ServerSettings settings, ServerMetrics metrics, RecentClocks clocks)
     {
         var query = context.Request.Query;
         if (!RequestFields.TryGetSingle(query, "tag", out var tag) || !RequestFields.TryGetSingle(query, "DeviceID", out var deviceId)
@@ -48,7 +50,7 @@ internal static class ClockAndAccountRoutes
         long now = clock.GetUtcNow().ToUnixTimeSeconds();
         // Not cancelled with the request: once grants are marked sent, the reply is written whether or
         // not the client is still there, exactly as if it had timed out on its side.
-        var checkIn = await store.CheckInAsync(deviceId, now, receipt, CancellationToken.None);
+        var checkIn = await store.CheckInAsync(deviceId, now, receipt, clocks.AskedLately(deviceId, now), CancellationToken.None);
         metrics.Checked(checkIn);
         return Replies.Text(CheckReply.Format(checkIn, now, settings.Tunes));
     }

@@ -8,6 +8,7 @@ namespace Brannock.Server.Rules;
 public static class CheckReply
 {
     public const int Account = 3;
+    public const int AccountWithFriends = 2;
     public const int AccountWithGrants = 10;
     public const int Ban = 69;
     public const int Unban = 70;
@@ -20,10 +21,14 @@ public static class CheckReply
             CheckOutcome.Grants => AccountWithGrants,
             CheckOutcome.Banned => Ban,
             CheckOutcome.Unbanned => Unban,
+            CheckOutcome.Friends => AccountWithFriends,
             _ => Account,
         };
         var text = new StringBuilder(64);
-        text.Append(CultureInfo.InvariantCulture, $"{code}:{account.FriendCode}:{account.Secret}:{unixSeconds}");
+        // Code 2 carries the count where the others carry the time: it is only sent when the device's
+        // clock is synced by a clock request of its own.
+        long fourth = checkIn.Outcome == CheckOutcome.Friends ? checkIn.FriendsEntered : unixSeconds;
+        text.Append(CultureInfo.InvariantCulture, $"{code}:{account.FriendCode}:{account.Secret}:{fourth}");
         if (checkIn.Outcome == CheckOutcome.Grants)
         {
             // Position 0 of the list is the receipt the client hands back once it has saved the grant

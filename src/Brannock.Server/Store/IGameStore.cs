@@ -19,13 +19,16 @@ public enum CheckOutcome
     Grants,
     Banned,
     Unbanned,
+    /// <summary>The count of players who entered the device's code changed since the device was last told.</summary>
+    Friends,
 }
 
 /// <summary>
-/// What one check-in answers: the account, and coins when grants go out with this reply, with the
-/// receipt the client hands back once it has saved them (the newest grant in the reply).
+/// What one check-in answers: the account; coins when grants go out with this reply, with the receipt the
+/// client hands back once it has saved them (the newest grant in the reply); and with the Friends outcome,
+/// the count of players who entered the device's code.
 /// </summary>
-public sealed record CheckIn(Account Account, CheckOutcome Outcome, int Coins, long Receipt = 0);
+public sealed record CheckIn(Account Account, CheckOutcome Outcome, int Coins, long Receipt = 0, int FriendsEntered = 0);
 
 public sealed record StoreStats(long Accounts, IReadOnlyDictionary<int, long> RecordsPerMode, long ReportsSince);
 
@@ -42,16 +45,22 @@ public partial interface IGameStore : IAsyncDisposable
 
     Task<Account?> FindAccountAsync(string deviceId, CancellationToken ct = default);
 
-    /// <summary>A check from a client that hands back no receipt: see the overload.</summary>
-    Task<CheckIn> CheckInAsync(string deviceId, long now, CancellationToken ct = default) => CheckInAsync(deviceId, now, null, ct);
+    /// <summary>A check from a client that hands back no receipt, and is not told of friends: see the full one.</summary>
+    Task<CheckIn> CheckInAsync(string deviceId, long now, CancellationToken ct = default) => CheckInAsync(deviceId, now, null, false, ct);
+
+    /// <summary>A check that is not told of friends: see the full one.</summary>
+    Task<CheckIn> CheckInAsync(string deviceId, long now, long? receipt, CancellationToken ct = default) => CheckInAsync(deviceId, now, receipt, false, ct);
 
     /// <summary>
     /// One check of a device. Grants sent before and covered by <paramref name="receipt"/> (the newest
     /// grant the client has saved) become delivered; sent grants it does not cover went out in a reply
     /// the client never saved, and go out again with the waiting ones, which are marked sent. Without a
-    /// receipt every sent grant counts as delivered, so a grant is never paid twice either way.
+    /// receipt every sent grant counts as delivered, so a grant is never paid twice either way. With
+    /// <paramref name="tellFriends"/> (the device's clock is known to be synced apart from this reply), a
+    /// check with no grants to send tells the device how many players entered its code, when that changed
+    /// since it was last told.
     /// </summary>
-    Task<CheckIn> CheckInAsync(string deviceId, long now, long? receipt, CancellationToken ct = default);
+    Task<CheckIn> CheckInAsync(string deviceId, long now, long? receipt, bool tellFriends, CancellationToken ct = default);
 
     Task AddGrantAsync(string deviceId, int coins, long now, CancellationToken ct = default);
 

@@ -14,7 +14,7 @@ internal abstract partial class SqlGameStore : IGameStore
     private const int FriendCodeAttempts = 100;
 
     private static readonly string[] Tables =
-        ["accounts", "grants", "match_records", "prize_claims", "friendships", "board_scores"];
+        ["accounts", "grants", "match_records", "prize_claims", "friendships", "board_scores", "achievements"];
 
     private readonly Func<string> newFriendCode;
 
@@ -94,13 +94,15 @@ internal abstract partial class SqlGameStore : IGameStore
         }
     }
 
-    // Whether any grant is waiting or sent: either way the check must write.
+    // Whether any grant is waiting or sent, and whether the count of players who entered the device's
+    // code changed since it was told: either way the check may have to write.
     private const string CheckReadSql =
         "SELECT a.id, a.friend_code, a.secret, a.ban_state, " +
-        "CASE WHEN EXISTS (SELECT 1 FROM grants g WHERE g.account_id = a.id AND g.state < 2) THEN 1 ELSE 0 END " +
+        "CASE WHEN EXISTS (SELECT 1 FROM grants g WHERE g.account_id = a.id AND g.state < 2) THEN 1 ELSE 0 END, " +
+        "CASE WHEN a.friends_entered <> a.friends_told THEN 1 ELSE 0 END " +
         "FROM accounts a WHERE a.device_id = @d";
 
-    public async Task<CheckIn> CheckInAsync(string deviceId, long now, long? receipt, CancellationToken ct = default)
+    public async Task<CheckIn> CheckInAsync(string deviceId, long now, long? receipt, bool tellFriends, CancellationToken ct = default)
     {
         var quiet = QuietChecks;
         if (quiet is not null && quiet.TryGet(deviceId, out var remembered))
@@ -115,27 +117,29 @@ internal abstract partial class SqlGameStore : IGameStore
             cmd.Parameters[0].Value = deviceId;
             await using var reader = await cmd.ExecuteReaderAsync(t);
             if (!await reader.ReadAsync(t))
-                return ((Account, bool)?)null;
+                return ((Account, bool, bool)?)null;
             var account = new Account(Long(reader, 0), deviceId, reader.GetString(1), reader.GetString(2), (BanState)Long(reader, 3));
-            return (account, Long(reader, 4) == 1);
+            return (account, Long(reader, 4) == 1, Long(reader, 5) == 1);
         }, ct);
 
-        if (state is var (known, grantsPending) && !grantsPending)
+        if (state is var (known, grantsPending, friendsNews) && !grantsPending)
         {
             if (known.Ban == BanState.Banned)
                 return new CheckIn(known, CheckOutcome.Banned, 0);
-            if (known.Ban == BanState.None)
+            if (known.Ban == BanState.None && !(tellFriends && friendsNews))
             {
-                quiet?.Remember(known, seen);
+                // News of friends waits for a check that may tell it; until it is told, it is not quiet.
+                if (!friendsNews)
+                    quiet?.Remember(known, seen);
                 return new CheckIn(known, CheckOutcome.Normal, 0);
             }
         }
 
         var account = state?.Item1 ?? await EnsureAccountAsync(deviceId, now, ct);
-        return await WriteAsync((c, tx, t) => CheckInWrite(c, tx, account.Id, deviceId, now, receipt, t), ct);
+        return await WriteAsync((c, tx, t) => CheckInWrite(c, tx, account.Id, deviceId, now, receipt, tellFriends, t), ct);
     }
 
-    private async Task<CheckIn> CheckInWrite(DbConnection c, DbTransaction tx, long accountId, string deviceId, long now, long? receipt, CancellationToken t)
+    private async Task<CheckIn> CheckInWrite(DbConnection c, DbTransaction tx, long accountId, string deviceId, long now, long? receipt, bool tellFriends, CancellationToken t)
     {
         Account account;
         await using (var cmd = Command(c, tx, "SELECT friend_code, secret, ban_state FROM accounts WHERE id = @id" + RowLock, ("@id", accountId)))
@@ -191,9 +195,12 @@ internal abstract partial class SqlGameStore : IGameStore
                 newest = id;
             }
         }
-        return total > 0
-            ? new CheckIn(account, CheckOutcome.Grants, (int)total, newest)
-            : new CheckIn(account, CheckOutcome.Normal, 0);
+        if (total > 0)
+            return new CheckIn(account, CheckOutcome.Grants, (int)total, newest);
+        // The count has a reply code of its own; grants come first, and the count waits for a later check.
+        if (tellFriends && await TellFriends(c, tx, accountId, t) is { } entered)
+            return new CheckIn(account, CheckOutcome.Friends, 0, FriendsEntered: entered);
+        return new CheckIn(account, CheckOutcome.Normal, 0);
     }
 
     public async Task AddGrantAsync(string deviceId, int coins, long now, CancellationToken ct = default)
@@ -236,6 +243,7 @@ internal abstract partial class SqlGameStore : IGameStore
             "DELETE FROM prize_claims WHERE account_id = @id",
             "DELETE FROM friendships WHERE account_id = @id OR friend_id = @id",
             "DELETE FROM board_scores WHERE account_id = @id",
+            "DELETE FROM achievements WHERE account_id = @id",
             "DELETE FROM accounts WHERE id = @id",
         })
         {

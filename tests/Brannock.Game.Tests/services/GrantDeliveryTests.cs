@@ -11,7 +11,7 @@ public sealed class GrantDeliveryTests : IDisposable
 {
     private const int BareSceneIndex = 131;
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "brannock-grant-" + Guid.NewGuid().ToString("N"));
-    private readonly RealServer server = RealServer.Start();
+    private readonly RealServer server = new();
 
     // The identifier the headless device's runs settle on.
     private static string DeviceId => Settings.CleanIdentifier(new HeadlessDevice().UniqueIdentifier);

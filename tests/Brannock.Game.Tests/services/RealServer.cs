@@ -1,45 +1,50 @@
+using System.Net;
 using Brannock.Server;
-using Microsoft.Data.Sqlite;
 
 namespace Brannock.Game.Tests.Services;
 
+/// <summary>A clock the test moves by hand.</summary>
+public sealed class ManualClock(DateTimeOffset start) : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = start;
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
 /// <summary>
-/// The game server itself, started in this process on a SQLite file of its own. The game reaches it
-/// through a test's script server (<see cref="Forward"/>), so that a test can lose a reply the server
-/// has already committed, as a client that stops before reading it does.
+/// The real game server in this process, on loopback with a SQLite file of its own and a clock the test
+/// moves. The game reaches it through a <see cref="ScriptServer"/> that forwards every request, so the
+/// network pump sees the game's requests as it sees any other.
 /// </summary>
 public sealed class RealServer : IDisposable
 {
+    private readonly string directory = Path.Combine(Path.GetTempPath(), "brannock-realserver-" + Guid.NewGuid().ToString("N"));
     private readonly RunningGameServer server;
     private readonly HttpClient http;
-    private readonly string directory;
 
-    private RealServer(RunningGameServer server, string directory)
+    public RealServer()
     {
-        this.server = server;
-        this.directory = directory;
+        Clock = new ManualClock(new DateTimeOffset(2026, 12, 26, 9, 0, 0, TimeSpan.Zero));
+        server = GameServer.StartAsync(new GameServerOptions { DataDirectory = directory, Clock = Clock, ConfigureLogging = _ => { } }).GetAwaiter().GetResult();
         http = new HttpClient { BaseAddress = server.Address };
     }
 
-    public static RealServer Start()
-    {
-        string directory = Path.Combine(Path.GetTempPath(), "brannock-real-server-" + Guid.NewGuid().ToString("N"));
-        var server = GameServer.StartAsync(new GameServerOptions { DataDirectory = directory, ConfigureLogging = _ => { } })
-            .GetAwaiter().GetResult();
-        return new RealServer(server, directory);
-    }
+    public ManualClock Clock { get; }
 
-    /// <summary>The server's answer to a request the game made, status and text as they came.</summary>
+    /// <summary>Answers a request the game made as the real server answers it.</summary>
     public ScriptReply Forward(ScriptRequest request)
     {
-        string target = request.Path + (request.Query.Length > 0 ? "?" + request.Query : "");
-        using var message = request.Method == "POST"
-            ? new HttpRequestMessage(HttpMethod.Post, target) { Content = new FormUrlEncodedContent(request.Form) }
-            : new HttpRequestMessage(HttpMethod.Get, target);
-        using var response = http.Send(message);
-        string text = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
-        return ScriptReply.WithStatus((int)response.StatusCode, text);
+        string query = request.Query.Length == 0 ? "" : (request.Query.StartsWith('?') ? request.Query : "?" + request.Query);
+        using var message = new HttpRequestMessage(new HttpMethod(request.Method), request.Path + query);
+        if (request.Method == "POST")
+            message.Content = new StringContent(request.Body, System.Text.Encoding.UTF8, "application/x-www-form-urlencoded");
+        using var response = http.SendAsync(message).GetAwaiter().GetResult();
+        string body = response.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+        return response.StatusCode == HttpStatusCode.OK ? ScriptReply.Answer(body) : ScriptReply.WithStatus((int)response.StatusCode, body);
     }
+
+    /// <summary>A script of the server, asked directly.</summary>
+    public string Get(string pathAndQuery) => http.GetStringAsync(pathAndQuery).GetAwaiter().GetResult();
 
     /// <summary>A grant made with the operator's admin command, on the server's own file.</summary>
     public void Grant(string deviceId, int coins)
@@ -54,10 +59,10 @@ public sealed class RealServer : IDisposable
     /// <summary>The device's grants by state, read from the database file.</summary>
     public (int Waiting, int Sent, int Delivered) GrantStates(string deviceId)
     {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
         {
             DataSource = Path.Combine(directory, Brannock.Server.Store.GameStores.SqliteFileName),
-            Mode = SqliteOpenMode.ReadOnly,
+            Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly,
             Pooling = false,
         }.ToString());
         connection.Open();
@@ -75,6 +80,7 @@ public sealed class RealServer : IDisposable
     {
         http.Dispose();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {
             Directory.Delete(directory, recursive: true);

@@ -27,7 +27,7 @@ public sealed class SoakTests
     // The buttons that end a screen, pressed in this order when the soak walks back to the range.
     private static readonly string[] WayBack =
     {
-        "LoginSubmit", "Popup1", "PopupTwo2", "VideoGoldButtonNo", "GameOverQuit", "UpgradeExit", "SettingsBack", "LeaderboardsExit", "EXIT",
+        "LoginSubmit", "Popup1", "PopupTwo2", "VideoGoldButtonNo", "GameOverQuit", "UpgradeExit", "LeaderboardsExit", "SettingsBack", "EXIT",
     };
 
     /// <summary>
