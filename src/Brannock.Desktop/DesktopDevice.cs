@@ -35,9 +35,9 @@ public sealed class DesktopDevice : IDeviceInfo
     /// <summary>Opens a web address with xdg-open; anything but http and https is refused.</summary>
     public void OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeMailto))
         {
-            Log.Warning($"Not opening {url}: only http and https addresses are opened");
+            Log.Warning($"Not opening {url}: only http, https and mailto addresses are opened");
             return;
         }
         try

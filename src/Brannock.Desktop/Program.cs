@@ -100,6 +100,11 @@ public static class Program
             BuildConfig.TryOverride("ServerBaseAddress=" + server.Address);
             WebRequests.Platform = webRequests;
         }
+        else
+        {
+            // Offline by choice: the boot does not ask for a server that was never started.
+            BuildConfig.Override("Boot.RequireInternetCheckIn", "false");
+        }
         // A player at the window, or a scenario of mouse events, gets mouse and keyboard play; a scenario
         // of touches drives the touch scheme itself.
         if ((window is not null && options.ScenarioPath is null) || mouseScenario)
@@ -133,6 +138,7 @@ public static class Program
     /// <summary>Registers the game's scenes and opens the one asked for.</summary>
     private static void OpenScene(string scene)
     {
+        BootScene.Register();
         GameScene.Register();
         TestRange.Register(TestRangeIndex);
         MenuTestScenes.Register();
@@ -152,8 +158,13 @@ public static class Program
                 SceneManager.LoadSceneNow(GuiPreview.Index);
                 GuiPreview.Show(s["preview:".Length..]);
                 break;
-            default:
+            case "game":
                 SceneManager.LoadSceneNow(GameScene.Index);
+                break;
+            default:
+                // The desktop's adverts are the house adverts; started from the boot like the real SDK.
+                Advertising.Platform = new HouseAdvertising();
+                SceneManager.LoadSceneNow(BootScene.Index);
                 break;
         }
     }

@@ -22,6 +22,9 @@ public sealed class GameServerOptions
     /// <summary>Values sent after the fixed fields of every check reply.</summary>
     public IReadOnlyList<string> Tunes { get; init; } = [];
 
+    /// <summary>Whether the consent stand-in tells players that they are in the consent region.</summary>
+    public bool AskForConsent { get; init; }
+
     /// <summary>Where the server's log lines go; the console when unset. The level is Warning either way.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
@@ -69,6 +72,7 @@ public static class GameServer
             ConnectionString = options.ConnectionString,
             Tunes = options.Tunes,
             FriendCodeSource = options.FriendCodeSource,
+            AskForConsent = options.AskForConsent,
         };
         settings.Validate();
 
@@ -127,6 +131,7 @@ public static class GameServer
         app.MapPrizeScripts();
         app.MapFriendScripts();
         app.MapBoardScripts();
+        app.MapConsentConfiguration();
         app.MapHealthChecks("/health");
         app.MapPrometheusScrapingEndpoint("/metrics");
         return app;

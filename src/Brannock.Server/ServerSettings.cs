@@ -16,6 +16,9 @@ public sealed class ServerSettings
     /// <summary>Values sent after the fixed fields of every check reply, in order.</summary>
     public IReadOnlyList<string> Tunes { get; init; } = [];
 
+    /// <summary>The consent stand-in says that requests come from the consent region, so the game asks.</summary>
+    public bool AskForConsent { get; init; }
+
     /// <summary>Replaces the random friend codes, so that collisions can be forced.</summary>
     internal Func<string>? FriendCodeSource { get; init; }
 
@@ -27,6 +30,7 @@ public sealed class ServerSettings
             DataDirectory = NullIfBlank(section["DataDirectory"]),
             ConnectionString = NullIfBlank(configuration.GetConnectionString(ConnectionStringName)),
             Tunes = section.GetSection("Tunes").GetChildren().Select(c => c.Value ?? "").ToArray(),
+            AskForConsent = section.GetValue<bool>("AskForConsent"),
         };
         settings.Validate();
         return settings;

@@ -26,11 +26,6 @@ public sealed partial class Menus
     {
     }
 
-    // Filled in by advert scheduling: loads the first adverts.
-    private void InitializeAdsCache()
-    {
-    }
-
     // Filled in by friends.
     private void InitializeFriends()
     {
@@ -38,16 +33,6 @@ public sealed partial class Menus
 
     // Filled in by rematches.
     private void InitializeRematch()
-    {
-    }
-
-    // Filled in by advert scheduling: the SDK's events, once per frame.
-    private void UpdateAds()
-    {
-    }
-
-    // Filled in by the more-apps list (new interface).
-    private void ProcessMoreImages(SceneObject TheParent)
     {
     }
 
@@ -63,11 +48,6 @@ public sealed partial class Menus
 
     // Filled in by rematches.
     private void RematchWasPressed(string Name)
-    {
-    }
-
-    // Filled in by the rate prompt: opens the game's store page.
-    private void Rate()
     {
     }
 
