@@ -58,6 +58,7 @@ public sealed partial class Menus
     public const float VideoOfferSpacing = 600f;
 
     public IAdvert? HouseInterstitial;
+    private IAdvert? closedVideo;
     public readonly AdFlag HouseLoaded = new();
     public readonly AdFlag HouseClosed = new();
     public float TargetVolume = -1f;
@@ -235,6 +236,10 @@ public sealed partial class Menus
         if (RewardedClosed.Take())
         {
             SceneObject.SendMessage("UnMuteAudioForAd");
+            // The closed video lives until its outcome is known: its reward may still be on its way.
+            closedVideo?.Destroy();
+            closedVideo = RewardedVideo;
+            RewardedVideo = null;
             StartTask(RecacheRewardedVideo(0));
             StartTask(nameof(ClosedRewardedVideo));
         }
@@ -352,6 +357,8 @@ public sealed partial class Menus
         }
         if (RewardedEarnedReward.Take())
             EarnedReward = true;
+        closedVideo?.Destroy();
+        closedVideo = null;
         SceneObject.SendMessage("CompletedRewardedVideo", 0);
         SceneObject.SendMessage("RewardedVideoFinished", EarnedReward);
     }
