@@ -71,6 +71,8 @@ public sealed class HouseAdvertising : IAdvertisingPlatform
         private volatile bool destroyed;
         private MoreApp? app;
         private HouseAdvertScreen? screen;
+        private readonly object gate = new();
+        private Task reports = Task.CompletedTask;
 
         public HouseAdvert(HouseAdvertising sdk, AdKind kind)
         {
@@ -130,11 +132,13 @@ public sealed class HouseAdvertising : IAdvertisingPlatform
             Raise(Closed);
         }
 
-        // The screen's own events happen on the main thread; the SDK reports them from its own.
+        // The screen's own events happen on the main thread; the SDK reports them from its own, in order.
         private void Raise(Action? handler)
         {
-            if (handler is not null && !destroyed)
-                ThreadPool.QueueUserWorkItem(static h => h(), handler, preferLocal: false);
+            if (handler is null || destroyed)
+                return;
+            lock (gate)
+                reports = reports.ContinueWith(_ => handler(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         }
     }
 }
