@@ -172,6 +172,7 @@ public static class Program
     private static string Run(AutomationRunner runner, RaylibWindow? window, float? fixedFrameTime, ServerConnection server)
     {
         int pacedTo = Application.TargetFrameRate;
+        bool rangeDrawn = false;
         while (true)
         {
             if (window is not null)
@@ -199,7 +200,12 @@ public static class Program
                 }
                 window.Render();
                 if (Time.FrameCount == 1)
-                    Log.Info($"First frame drawn {Num.Format((int)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds)} ms after the process started");
+                    Log.Info($"First frame drawn {SinceProcessStart()} ms after the process started");
+                if (!rangeDrawn && SceneManager.Current.Index == GameScene.Index)
+                {
+                    rangeDrawn = true;
+                    Log.Info($"Range menu first drawn {SinceProcessStart()} ms after the process started");
+                }
             }
             if (runner.QuitAfterFrame)
                 return "scenario";
@@ -207,6 +213,9 @@ public static class Program
                 return "application";
         }
     }
+
+    private static string SinceProcessStart() =>
+        Num.Format((int)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
 
     private static void AddSummaryFields(DesktopOptions options, AutomationRunner runner, RaylibWindow? window, Func<int> errors, Func<string> exitReason)
     {
