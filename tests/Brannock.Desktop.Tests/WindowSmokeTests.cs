@@ -99,7 +99,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains(Enumerable.Range(0, 60), dy =>
         {
             var (pr, pg, pb) = second[second.Width / 2 - 150, second.Height - 1 - dy];
-            return pr > 120 && pg > 100 && pb > 60;
+            return pr > 80 && pg > 80 && pb > 70;
         });
     }
 

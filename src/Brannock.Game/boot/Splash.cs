@@ -251,8 +251,7 @@ public sealed partial class Splash : Component
         DataConsentMenu.SetActive(false);
         // The panel may show before the boot loads the language table for everything else.
         Loc.LoadResource();
-        foreach (var text in DataConsentMenu.GetComponentsInChildren<Text>(includeInactive: true))
-            text.Content = Menus.LocalizeQuotedKeys(text.Content, Loc.L);
+        LocalizeTexts(DataConsentMenu);
         var panel = DataConsentMenu.Transform;
         OnClick(panel, "AcceptButton", () => AnswerConsent(ConsentAccepted));
         OnClick(panel, "DeclineButton", () => AnswerConsent(ConsentDeclined));
@@ -350,6 +349,7 @@ public sealed partial class Splash : Component
             yield break;
         }
         PopupMenu = popup;
+        LocalizeTexts(popup);
         if (popup.GetComponent<Button>() is { } own)
             own.Interactable = false;
         var p = popup.Transform;
@@ -408,6 +408,13 @@ public sealed partial class Splash : Component
     }
 
     // ---- the scene's objects by path ----
+
+    // The boot scene has no menu controller to put its texts' quoted keys into the player's language.
+    private static void LocalizeTexts(SceneObject root)
+    {
+        foreach (var text in root.GetComponentsInChildren<Text>(includeInactive: true))
+            text.Content = Menus.LocalizeQuotedKeys(text.Content, Loc.L);
+    }
 
     // A path is followed from the root; a single name is looked for anywhere beneath it.
     private static SceneObject? FindIn(Transform root, string path) =>

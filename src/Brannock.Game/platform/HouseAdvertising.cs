@@ -191,15 +191,15 @@ public sealed partial class HouseAdvertScreen : Component
         panelImage.Texture = Resources.LoadTexture("PanelLarge" + Settings.Suffix);
         panelImage.Color = new Color(1f, 1f, 1f, 0.96f);
 
-        var art = Rect("Picture", panel.Transform, new Vector2(0f, 50f), new Vector2(300f, 300f));
+        var art = Rect("Picture", panel.Transform, new Vector2(0f, 36f), new Vector2(270f, 270f));
         var artImage = art.AddComponent<Image>();
         artImage.Texture = Resources.LoadTexture("More" + app.ImageName + Settings.Suffix);
         artImage.PreserveAspect = true;
         artImage.RaycastTarget = false;
 
         Label("Sponsor", panel.Transform, new Vector2(0f, 222f), 20, Loc.L("AdSponsored").ToUpperInvariant(), Scenes.GuiBuilder.Currency, bold: true);
-        Label("Title", panel.Transform, new Vector2(0f, -138f), 36, AppTitle(app.ImageName), Scenes.GuiBuilder.Main, bold: true);
-        Label("Line", panel.Transform, new Vector2(0f, -184f), 22, Loc.L("AdFromMaker"), Scenes.GuiBuilder.MainDark, bold: false);
+        Label("Title", panel.Transform, new Vector2(0f, -142f), 36, AppTitle(app.ImageName), Scenes.GuiBuilder.Main, bold: true);
+        Label("Line", panel.Transform, new Vector2(0f, -188f), 22, Loc.L("AdFromMaker"), Scenes.GuiBuilder.MainDark, bold: false);
 
         var closeButton = Rect(CloseButtonName, root.Transform, new Vector2(0f, 0f), new Vector2(64f, 64f));
         var closeRect = (RectTransform)closeButton.Transform;

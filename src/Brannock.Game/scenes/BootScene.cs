@@ -18,7 +18,7 @@ public static class BootScene
     /// <summary>The boot controller's object.</summary>
     public const string ControllerName = "Boot";
 
-    private static readonly Color Backdrop = new(0f, 0f, 0f, 0.62f);
+    private static readonly Color Backdrop = new(0f, 0f, 0f, 0.74f);
     private static readonly Color Ink = new(1f, 1f, 1f, 0.91f);
     private static readonly Color Muted = new(0.78f, 0.78f, 0.78f, 0.91f);
     private static readonly Color Link = new(1f, 0.8f, 0.27f, 1f);
@@ -42,8 +42,8 @@ public static class BootScene
         splash.AllowOfflinePlay = Flag("Boot.AllowOfflinePlay");
         splash.DebugDataConsent = Flag("Boot.DebugDataConsent");
         splash.DebugAds = Flag("Boot.DebugAds");
-        splash.LoadingBarColor = new Color(1f, 0.86f, 0.62f, 1f);
-        splash.LoadingBarFillColor = new Color(1f, 0.8f, 0.42f, 1f);
+        // The frame breathes around white; the fill is the interface's gold, brightened.
+        splash.LoadingBarFillColor = new Color(0.5f, 0.4f, 0.14f, 1f);
     }
 
     private static bool Flag(string key) => string.Equals(BuildConfig.Get(key).Trim(), "true", StringComparison.OrdinalIgnoreCase);
@@ -68,11 +68,12 @@ public static class BootScene
         var panel = Rect("ConsentPanel", consent.Transform, Vector2.Zero, new Vector2(640f, 440f));
         panel.AddComponent<Image>().Texture = Resources.LoadTexture("PanelLarge@2x");
         var p = panel.Transform;
-        Label("ConsentTitle", p, new Vector2(0f, 168f), new Vector2(580f, 50f), 32, "\"ConsentTitle\"", Ink, bold: true);
-        Label("ConsentBody", p, new Vector2(0f, 70f), new Vector2(560f, 130f), 22, "\"ConsentBody\"", Ink);
-        Label("PrivacyTextAndroid", p, new Vector2(0f, -20f), new Vector2(560f, 40f), 18, "\"ConsentPrivacyText\"", Muted);
-        Label("PrivacyTextiOS", p, new Vector2(0f, -20f), new Vector2(560f, 40f), 18, "\"ConsentPrivacyText\"", Muted);
-        var privacy = Rect("PrivacyPolicyButton", p, new Vector2(0f, -62f), new Vector2(300f, 40f));
+        // The title sits in the panel's header band; the rest below its gold rule.
+        Label("ConsentTitle", p, new Vector2(0f, 196f), new Vector2(580f, 44f), 28, "\"ConsentTitle\"", Ink, bold: true);
+        Label("ConsentBody", p, new Vector2(0f, 82f), new Vector2(570f, 130f), 22, "\"ConsentBody\"", Ink);
+        Label("PrivacyTextAndroid", p, new Vector2(0f, -18f), new Vector2(580f, 56f), 17, "\"ConsentPrivacyText\"", Muted);
+        Label("PrivacyTextiOS", p, new Vector2(0f, -18f), new Vector2(580f, 56f), 17, "\"ConsentPrivacyText\"", Muted);
+        var privacy = Rect("PrivacyPolicyButton", p, new Vector2(0f, -68f), new Vector2(300f, 40f));
         privacy.AddComponent<Image>().Color = Color.Clear;
         privacy.AddComponent<Button>();
         Label("PrivacyPolicyText", privacy.Transform, Vector2.Zero, new Vector2(300f, 40f), 20, "\"Privacy policy\"", Link, bold: true);
@@ -89,7 +90,8 @@ public static class BootScene
         popup.AddComponent<Button>().Transition = Transition.None;
         var image = Rect("PopupImage", popup.Transform, new Vector2(0f, 20f), new Vector2(600f, 320f));
         image.AddComponent<Image>().Texture = Resources.LoadTexture("PopupTwo@2x");
-        Label("PopupText", image.Transform, new Vector2(0f, 50f), new Vector2(520f, 150f), 26, "", Ink, bold: true);
+        Label("PopupHeadText", image.Transform, new Vector2(0f, 136f), new Vector2(560f, 44f), 26, "\"ServerErrorHead\"", Ink, bold: true);
+        Label("PopupText", image.Transform, new Vector2(0f, 40f), new Vector2(520f, 130f), 26, "", Ink, bold: true);
         var buttons = Rect("PopupButtons", popup.Transform, new Vector2(0f, 20f), new Vector2(600f, 320f));
         Button("PopupTwo1", buttons.Transform, new Vector2(-135f, -95f), "PopupButtonNo@2x", "", "PopupButton1Text");
         Button("PopupTwo2", buttons.Transform, new Vector2(135f, -95f), "PopupButtonYes@2x", "", "PopupButton2Text");
@@ -141,9 +143,9 @@ public static class BootScene
 
     private static void Button(string name, Transform parent, Vector2 position, string picture, string label, string? labelName = null)
     {
-        var obj = Rect(name, parent, position, new Vector2(220f, 72f));
+        var obj = Rect(name, parent, position, new Vector2(240f, 72f));
         obj.AddComponent<Image>().Texture = Resources.LoadTexture(picture);
         obj.AddComponent<Button>();
-        Label(labelName ?? name + "Text", obj.Transform, Vector2.Zero, new Vector2(210f, 60f), 26, label, Ink, bold: true);
+        Label(labelName ?? name + "Text", obj.Transform, Vector2.Zero, new Vector2(232f, 64f), 23, label, Ink, bold: true);
     }
 }
