@@ -398,13 +398,6 @@ public sealed partial class Menus
         CurrentlyUnmuting = false;
     }
 
-    public IEnumerator AdHold()
-    {
-        HoldAds = true;
-        yield return new WaitSeconds(8f);
-        HoldAds = false;
-    }
-
     private static void AdLog(string line)
     {
         if (DebugAds)
