@@ -175,6 +175,24 @@ public sealed class RatePromptTests
         Assert.False(f.Menu.PopupOpen);
     }
 
+    [Theory]
+    [InlineData("PopupTwo1", true)]
+    [InlineData("PopupTwo2", false)]
+    public void TheNewInterfacesQuestionRatesOnlyOnYesAndReportsTheAnswer(string button, bool rated)
+    {
+        using var scene = new MenuScene(MenuTestScenes.NewUiIndex);
+        scene.Menu.StartTask("Fade", 0f);
+        scene.Host.RunSeconds(1.5f);
+        var messages = HeadlessHost.Find("Camera").AddComponent<OutreachMessages>();
+        scene.Menu.RateApp();
+        Assert.True(Saver.GetBoolean("HasShared"));
+        Assert.Equal(Loc.L("RateHead") + " " + Loc.L("RateBody"), Menus.FindActiveOrInactive(Menus.NewUI!, "PopupText")!.GetComponent<Text>()!.Content);
+        MenuDriver.Press(scene.Host, button);
+        Assert.Equal(new[] { rated }, messages.Dismissed);
+        Assert.Equal(rated ? 1 : 0, messages.Rated);
+        Assert.Equal(rated ? 1 : 0, scene.Host.Device.OpenedUrls.Count);
+    }
+
     private static void BackToTheRangeAfterAWin(GameFixture f)
     {
         f.Game.BeginGame(-1);
