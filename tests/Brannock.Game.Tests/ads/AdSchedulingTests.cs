@@ -1,5 +1,6 @@
 using Brannock.Engine;
 using Brannock.Game.Tests.Match;
+using Brannock.Game.Tests.Ui;
 
 namespace Brannock.Game.Tests.Ads;
 
@@ -345,6 +346,45 @@ public sealed class AdSchedulingTests : IDisposable
         f.Host.RunSeconds(29f);
         Assert.Same(video, ads.Latest(AdKind.Rewarded));
         f.Host.RunSeconds(2f);
+        Assert.NotSame(video, ads.Latest(AdKind.Rewarded));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AWonMatchOffersTheVideoAndAWatchedOneDoublesTheCoins(bool watched)
+    {
+        // The real range, with the SDK started as the boot would.
+        using var r = new LockerRange();
+        Advertising.Platform = ads;
+        r.Menu.RunTask(Menus.InitializeAds());
+        ads.Ready();
+        r.Host.RunSeconds(2f);
+        var video = ads.Latest(AdKind.Rewarded);
+        video.FinishLoading();
+        Menus.IsSim = true;
+        r.Game.BeginGame(1);
+        Assert.True(r.Host.RunUntil(() => r.Game.IsTaskRunning("RunGame"), 900));
+        r.Game.Score(true, 30);
+        r.Game.StopTask("RunGame");
+        r.Game.GameOver();
+        Assert.True(r.Game.OfferVideoGold);
+        int earned = r.Game.CoinsEarned;
+        Assert.True(earned > 0);
+        Assert.True(r.Host.RunUntil(() => !Menus.IsFadingOut && r.Shown("GameOverQuit"), 60 * 20));
+        int coins = Game.GetCurrency(Curr.Coins);
+        r.Press("GameOverQuit");
+        Assert.True(r.Shown("VideoGoldMenu"));
+        r.Press("VideoGoldButtonYes");
+        Assert.Equal(1, video.Shown);
+        r.Host.RunFrames(2);
+        if (watched)
+            video.Reward();
+        video.Close();
+        Assert.True(r.Host.RunUntil(() => Menus.GameMode == 0 && !Menus.LoadingGame, 600));
+        Assert.Equal(watched ? coins + earned : coins, Game.GetCurrency(Curr.Coins));
+        // A video ran: no interstitial for five minutes, and the next video is on its way.
+        Assert.True(Menus.RewardedVideoInterstitialDelay > Time.RunningTime + 250f);
         Assert.NotSame(video, ads.Latest(AdKind.Rewarded));
     }
 
