@@ -15,8 +15,9 @@ public sealed class DesktopOptions
           --screenshot-at S:PATH     save a screenshot of the first frame at or after S seconds (repeatable)
           --quit-after SECONDS       quit at the first frame at or after that time
           --summary PATH             write a JSON summary of the run's state when it ends
-          --scene NAME               what to open: game (default), test-range, menus-old, menus-new,
-                                     or preview:SCREEN (one menu screen over the range, e.g. preview:GameOver)
+          --scene NAME               what to open: boot (the default: splash, consent, server check, then
+                                     the range; a scenario starts at game), game, test-range, menus-old,
+                                     menus-new, or preview:SCREEN (one menu screen over the range, e.g. preview:GameOver)
           --language NAME            the language to play in: English, Spanish, French or Chinese
                                      (default: the system's); a scenario may pin its own
           --server URL               play against a shared game server (http:// or https://) instead of
@@ -59,8 +60,10 @@ public sealed class DesktopOptions
 
     public bool Help { get; private set; }
 
-    /// <summary>The scene to open: "game", "test-range", "menus-old", "menus-new" or "preview:SCREEN".</summary>
-    public string Scene { get; private set; } = "game";
+    /// <summary>The scene to open: "boot", "game", "test-range", "menus-old", "menus-new" or "preview:SCREEN".</summary>
+    public string Scene => scene ?? (ScenarioPath is null ? "boot" : "game");
+
+    private string? scene;
 
     public List<string> ConfigOverrides { get; } = new();
 
@@ -147,8 +150,8 @@ public sealed class DesktopOptions
                     break;
                 case "--scene":
                     if (Next() is not { Length: > 0 } scene || !IsKnownScene(scene))
-                        return Fail(out error, "--scene takes game, test-range, menus-old, menus-new or preview:SCREEN");
-                    o.Scene = scene;
+                        return Fail(out error, "--scene takes boot, game, test-range, menus-old, menus-new or preview:SCREEN");
+                    o.scene = scene;
                     break;
                 case "--language":
                     if (Automation.Scenario.LanguageNamed(Next()) is not { } language)
@@ -173,7 +176,7 @@ public sealed class DesktopOptions
     }
 
     private static bool IsKnownScene(string scene) =>
-        scene is "game" or "test-range" or "menus-old" or "menus-new"
+        scene is "boot" or "game" or "test-range" or "menus-old" or "menus-new"
         || (scene.StartsWith("preview:", StringComparison.Ordinal) && Array.IndexOf(Brannock.Game.Scenes.GuiPreview.Screens, scene["preview:".Length..]) >= 0);
 
     private const float MinFrameTime = 1e-4f;

@@ -111,6 +111,11 @@ public static class Program
             // The games service is the server's account; without a server the player is never signed in.
             GamesService.Platform = new DesktopGamesService();
         }
+        else
+        {
+            // Offline by choice: the boot does not ask for a server that was never started.
+            BuildConfig.Override("Boot.RequireInternetCheckIn", "false");
+        }
         // A player at the window, or a scenario of mouse events, gets mouse and keyboard play; a scenario
         // of touches drives the touch scheme itself.
         if ((window is not null && options.ScenarioPath is null) || mouseScenario)
@@ -142,6 +147,7 @@ public static class Program
     /// <summary>Registers the game's scenes and opens the one asked for.</summary>
     private static void OpenScene(string scene)
     {
+        BootScene.Register();
         GameScene.Register();
         TestRange.Register(TestRangeIndex);
         MenuTestScenes.Register();
@@ -161,8 +167,13 @@ public static class Program
                 SceneManager.LoadSceneNow(GuiPreview.Index);
                 GuiPreview.Show(s["preview:".Length..]);
                 break;
-            default:
+            case "game":
                 SceneManager.LoadSceneNow(GameScene.Index);
+                break;
+            default:
+                // The desktop's adverts are the house adverts; started from the boot like the real SDK.
+                Advertising.Platform = new HouseAdvertising();
+                SceneManager.LoadSceneNow(BootScene.Index);
                 break;
         }
     }
@@ -174,6 +185,7 @@ public static class Program
         int pacedTo = paced ? Application.TargetFrameRate : 0;
         if (!paced)
             window?.SetTargetFrameRate(0);
+        bool rangeDrawn = false;
         while (true)
         {
             if (window is not null)
@@ -201,7 +213,12 @@ public static class Program
                 }
                 window.Render();
                 if (Time.FrameCount == 1)
-                    Log.Info($"First frame drawn {Num.Format((int)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds)} ms after the process started");
+                    Log.Info($"First frame drawn {SinceProcessStart()} ms after the process started");
+                if (!rangeDrawn && SceneManager.Current.Index == GameScene.Index)
+                {
+                    rangeDrawn = true;
+                    Log.Info($"Range menu first drawn {SinceProcessStart()} ms after the process started");
+                }
             }
             if (runner.QuitAfterFrame)
                 return "scenario";
@@ -209,6 +226,9 @@ public static class Program
                 return "application";
         }
     }
+
+    private static string SinceProcessStart() =>
+        Num.Format((int)(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds);
 
     private static void AddSummaryFields(DesktopOptions options, AutomationRunner runner, RaylibWindow? window, Func<int> errors, Func<string> exitReason)
     {

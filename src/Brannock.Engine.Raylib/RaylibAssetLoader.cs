@@ -28,7 +28,7 @@ public sealed class RaylibAssetLoader : IAssetLoader, IDisposable
                 // Mipmaps keep signs and floors calm at a distance; blending two levels (trilinear) doubles the
                 // texture reads, which a software renderer feels on every pixel.
                 Rl.GenTextureMipmaps(ref texture);
-                Rl.SetTextureFilter(texture, TextureFilter.Bilinear);
+                Rl.SetTextureFilter(texture, Application.AnisotropicFiltering ? TextureFilter.Anisotropic4X : TextureFilter.Bilinear);
                 Rl.SetTextureWrap(texture, TextureWrap.Repeat);
                 textures.Add(texture);
                 result.BackendHandle = texture;

@@ -22,6 +22,9 @@ public sealed class GameServerOptions
     /// <summary>Values sent after the fixed fields of every check reply.</summary>
     public IReadOnlyList<string> Tunes { get; init; } = [];
 
+    /// <summary>Whether the consent stand-in tells players that they are in the consent region.</summary>
+    public bool AskForConsent { get; init; }
+
     /// <summary>Where the server's log lines go; the console when unset. The level is Warning either way.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
@@ -79,6 +82,7 @@ public static class GameServer
             PrizePeriodSeconds = options.PrizePeriodSeconds,
             FriendCodeSource = options.FriendCodeSource,
             SeedOpponents = options.SeedOpponents,
+            AskForConsent = options.AskForConsent,
         };
         settings.Validate();
 
@@ -146,6 +150,7 @@ public static class GameServer
         app.MapPrizeScripts();
         app.MapFriendScripts();
         app.MapBoardScripts();
+        app.MapConsentConfiguration();
         app.MapHealthChecks("/health");
         app.MapPrometheusScrapingEndpoint("/metrics");
         return app;

@@ -26,6 +26,8 @@ public sealed record ServerSettings
 
     /// <summary>The games whose boards this server keeps (the client's system name).</summary>
     public IReadOnlyList<string> BoardGames { get; init; } = ["Brannock"];
+    /// <summary>The consent stand-in says that requests come from the consent region, so the game asks.</summary>
+    public bool AskForConsent { get; init; }
 
     /// <summary>Replaces the random friend codes, so that collisions can be forced.</summary>
     internal Func<string>? FriendCodeSource { get; init; }
@@ -41,6 +43,7 @@ public sealed record ServerSettings
             SeedOpponents = section.GetValue("SeedOpponents", true),
             CheckNumbers = Rules.CheckNumbers.From(section.GetSection("CheckNumbers")),
             PrizePeriodSeconds = section.GetValue("PrizePeriodSeconds", 3600),
+            AskForConsent = section.GetValue<bool>("AskForConsent"),
         };
         string[] games = section.GetSection("BoardGames").GetChildren().Select(c => c.Value ?? "").Where(g => g.Length > 0).ToArray();
         if (games.Length > 0)

@@ -62,7 +62,7 @@ public sealed class EmbeddedServerTests : IDisposable
     {
         string summaryPath = Path.Combine(dir, "summary.json");
         File.Delete(summaryPath);
-        var args = new List<string> { GameProcess.GameDll, "--data-dir", Path.Combine(dir, "data"), "--summary", summaryPath, "--quit-after", "4" };
+        var args = new List<string> { GameProcess.GameDll, "--data-dir", Path.Combine(dir, "data"), "--summary", summaryPath, "--quit-after", "4", "--scene", "game" };
         args.AddRange(extra);
         var (code, output) = Run(args, display);
         Assert.True(code == 0, $"exit code {code}\n{output}");

@@ -291,7 +291,7 @@ public sealed class RealInputTests : IDisposable
 
     private GameProcess Start(string display, params string[] extra)
     {
-        var args = new List<string> { GameProcess.GameDll, "--data-dir", Path.Combine(dir, "data"), "--summary", Path.Combine(dir, "summary.json"), "--seed", "3", "--language", "English" };
+        var args = new List<string> { GameProcess.GameDll, "--data-dir", Path.Combine(dir, "data"), "--summary", Path.Combine(dir, "summary.json"), "--seed", "3", "--language", "English", "--scene", "game" };
         args.AddRange(extra);
         return GameProcess.Start(dir, display, args);
     }

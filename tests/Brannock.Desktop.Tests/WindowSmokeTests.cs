@@ -71,6 +71,38 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("Screenshot saved to", output, StringComparison.Ordinal);
     }
 
+    /// <summary>A first start as the play command makes it: the maker's splash, the game's splash with its bar, then the range.</summary>
+    [Fact]
+    public void The_default_start_shows_the_splashes_and_arrives_at_the_range()
+    {
+        using var screen = VirtualScreen.Start();
+        string maker = Path.Combine(dir, "maker.png"), bar = Path.Combine(dir, "bar.png");
+        var (code, output) = Run(new[]
+        {
+            "--seed", "5", "--data-dir", Path.Combine(dir, "data"), "--summary", Path.Combine(dir, "summary.json"),
+            "--screenshot-at", "1:" + maker, "--screenshot-at", "3.2:" + bar, "--quit-after", "12",
+        }, screen.Display);
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var summary = ReadSummary();
+        Assert.Equal("Game", summary.GetProperty("scene").GetString());
+        Assert.Equal(0, summary.GetProperty("gameMode").GetInt32());
+        Assert.True(summary.GetProperty("logErrors").GetInt32() == 0, output);
+        Assert.Matches("^[A-HJ-NP-Z2-9]{6}$", summary.GetProperty("friendCode").GetString()!);
+
+        // The maker's splash is its dark blue; the game's splash is warm, with the bar's light frame at the bottom.
+        var first = Png.Read(maker);
+        var (r, g, b) = first[first.Width / 8, first.Height / 8];
+        Assert.True(b > r && b < 90, $"the maker's splash is not showing: {(r, g, b)}");
+        var second = Png.Read(bar);
+        (r, g, b) = second[second.Width / 8, second.Height / 2];
+        Assert.True(r > b, $"the game's splash is not showing: {(r, g, b)}");
+        Assert.Contains(Enumerable.Range(0, 60), dy =>
+        {
+            var (pr, pg, pb) = second[second.Width / 2 - 150, second.Height - 1 - dy];
+            return pr > 80 && pg > 80 && pb > 70;
+        });
+    }
+
     [Fact]
     public void Headless_runs_the_same_scenario_with_no_display_at_all()
     {

@@ -11,6 +11,9 @@ public static class Application
     /// <summary>Running inside the engine's editor: never true outside tests.</summary>
     public static bool IsEditor { get; set; }
 
+    /// <summary>Anisotropic filtering of pictures loaded from now on; off unless the game turns it on.</summary>
+    public static bool AnisotropicFiltering { get; set; }
+
     /// <summary>Frames per second the game asks for; the windowed host honours it.</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
@@ -58,6 +61,7 @@ public static class Application
         IsDevelopmentBuild = DefaultDevelopmentBuild;
         IsEditor = false;
         TargetFrameRate = 60;
+        AnisotropicFiltering = false;
         QuitRequested = false;
         IsPaused = false;
         IsFocused = true;

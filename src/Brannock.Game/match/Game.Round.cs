@@ -109,8 +109,7 @@ public sealed partial class Game
         {
             if (!Saver.GetBoolean("HasShared") && WonLastGame && Saver.GetInt("totalWins") > 5)
             {
-                Saver.Set("HasShared", true);
-                Saver.Save();
+                // The prompt marks itself asked once it is really on screen.
                 menu.RateApp();
             }
             else if (!OfferVideoGold)

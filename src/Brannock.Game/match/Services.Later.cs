@@ -30,36 +30,4 @@ public sealed partial class Menus
     {
     }
 
-    // ---- adverts ----
-
-    // Filled in by advert scheduling.
-    public void RunInterstitial()
-    {
-    }
-
-    // Filled in by advert scheduling: whether a rewarded video may be offered now.
-    public bool OfferVideo() => false;
-
-    // Filled in by advert scheduling: its close arrives as "FinishedRewardedVideo".
-    public void RunVideo()
-    {
-    }
-
-    // Filled in by advert scheduling: whether a rewarded video is loaded.
-    public bool CachedVideo() => false;
-
-    // Filled in by advert scheduling.
-    public void DeclinedVideo()
-    {
-    }
-
-    // Filled in by the rate prompt.
-    public void RateApp()
-    {
-    }
-
-    // Filled in by the more-apps list: the store page behind one of the other games' signs.
-    public void OpenOtherApp(string SignName)
-    {
-    }
 }

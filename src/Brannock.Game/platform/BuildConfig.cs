@@ -45,6 +45,25 @@ public static class BuildConfig
         ["CheckNumbers.Friend"] = "7,11,4,13",
         ["CheckNumbers.Board"] = "3,2,5,7,1,17,29",
 
+        // The advertising network's consent configuration (a path is on the game server) and the
+        // maker's privacy policy.
+        ["DataConsentAddress"] = "/Consent/config.json",
+        ["PrivacyPolicyAddress"] = "https://www.velquist.example/privacy",
+
+        // The stores' addresses for links. The desktop has no Amazon app store, so its app link is the web store's page.
+        ["Store.GooglePlay"] = "https://play.google.com",
+        ["Store.AmazonApp"] = "https://www.amazon.com/gp/mas/dl/android",
+        ["Store.AmazonWeb"] = "https://www.amazon.com",
+        ["Store.AmazonTag"] = "velquist-20",
+        ["Store.AppStore"] = "https://apps.apple.com",
+        ["Store.Windows"] = "https://www.microsoft.com/store",
+
+        // The boot scene's switches.
+        ["Boot.RequireInternetCheckIn"] = "true",
+        ["Boot.AllowOfflinePlay"] = "true",
+        ["Boot.DebugDataConsent"] = "false",
+        ["Boot.DebugAds"] = "false",
+
         ["GameServices.Leaderboard.totalWins"] = "CgkIqbr7lKMNEAIQAQ",
         ["GameServices.Leaderboard.friends"] = "CgkIqbr7lKMNEAIQAg",
         ["GameServices.Leaderboard.friendWins"] = "CgkIqbr7lKMNEAIQAw",

@@ -177,6 +177,13 @@ public static class DesktopControls
     /// </summary>
     private static void Back(RawInput raw)
     {
+        // An advert is closed by the back key, as on a phone.
+        if (HouseAdvertScreen.IsShowing)
+        {
+            raw.Swallow(Key.Escape);
+            HouseAdvertScreen.CloseAny();
+            return;
+        }
         if (Menus.Keyboard is { Active: true } || Menus.Menu is not { IsOldUI: true } menu)
             return;
         raw.Swallow(Key.Escape);
@@ -286,6 +293,8 @@ public static class DesktopControls
     // loading overlay, a text entry.
     private static bool MenusWantPointer()
     {
+        if (HouseAdvertScreen.IsShowing)
+            return true;
         if (Menus.Menu is not { } menu)
             return false;
         return menu.ScreenOpen

@@ -17,7 +17,7 @@ public static class GuiPreview
     public static readonly string[] Screens =
     {
         "Range", "Round", "Hover", "Upgrade", "Rules", "RulesMain", "Settings", "Controls", "Store", "Leaderboards", "Achievements", "Friend", "Login",
-        "More", "GameOver", "Practice", "VideoGoldMenu", "Popup", "Question", "Loading",
+        "More", "GameOver", "Practice", "VideoGoldMenu", "Popup", "Question", "Loading", "RatePrompt", "HouseAdvert", "RewardedVideo",
     };
 
     public static void Register() => SceneManager.Register(Index, Name, Build);
@@ -225,6 +225,15 @@ public static class GuiPreview
                 break;
             case "Loading":
                 menu.LoadingExit(Loc.L("Finding match"));
+                break;
+            case "RatePrompt":
+                menu.RateApp();
+                break;
+            case "HouseAdvert":
+                HouseAdvertScreen.Open(App.MoreApps[0], 0f, static () => { }, static () => { });
+                break;
+            case "RewardedVideo":
+                HouseAdvertScreen.Open(App.MoreApps[3], HouseAdvertising.RewardedLength, static () => { }, static () => { });
                 break;
             default:
                 throw new ArgumentException("No preview of " + screen, nameof(screen));

@@ -11,26 +11,6 @@ public sealed partial class Menus
     /// <summary>While set, adverts are held back (a keyboard or a platform screen is up).</summary>
     public static bool HoldAds;
 
-    // Filled in by advert scheduling: loads the first adverts.
-    private void InitializeAdsCache()
-    {
-    }
-
-    // Filled in by advert scheduling: the SDK's events, once per frame.
-    private void UpdateAds()
-    {
-    }
-
-    // Filled in by the more-apps list (new interface).
-    private void ProcessMoreImages(SceneObject TheParent)
-    {
-    }
-
-    // Filled in by the rate prompt: opens the game's store page.
-    private void Rate()
-    {
-    }
-
     /// <summary>Holds adverts back for a while; advert scheduling reads <see cref="HoldAds"/>.</summary>
     public void HoldAdsFor(float seconds)
     {

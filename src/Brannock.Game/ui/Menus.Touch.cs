@@ -105,6 +105,9 @@ public sealed partial class Menus
         }
 
         RebuildTouches();
+        // An advert covers the screen: nothing beneath it is touched.
+        if (HouseAdvertScreen.IsShowing)
+            Touches.Clear();
 
         if (NewUI is not null)
         {

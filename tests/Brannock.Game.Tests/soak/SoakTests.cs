@@ -113,14 +113,26 @@ public sealed class SoakTests
             {
                 int practices = Saver.GetInt("totalPractices");
                 var target = content.PracticeTargets[mode]!;
-                ShootFromTheRange(input, target);
-                // The first round of a mode shows its rules, which a tap puts away.
-                for (int frame = 0; frame < 900 && !(Menus.GameMode == -mode && Game.This!.IsTaskRunning("RunGame")); frame++)
+                for (int attempt = 0; ; attempt++)
                 {
-                    if (Showing("Rules"))
-                        input.Tap(new Vector2(Screen.Width * 0.25f, Screen.Height * 0.5f));
-                    else
-                        host.RunFrame();
+                    ShootFromTheRange(input, target);
+                    // The first round of a mode shows its rules, which a tap puts away.
+                    for (int frame = 0; frame < 900 && !(Menus.GameMode < 0 && Game.This!.IsTaskRunning("RunGame")); frame++)
+                    {
+                        if (Showing("Rules"))
+                            input.Tap(new Vector2(Screen.Width * 0.25f, Screen.Height * 0.5f));
+                        else
+                            host.RunFrame();
+                    }
+                    if (Menus.GameMode == -mode || Menus.GameMode >= 0 || attempt == 3)
+                        break;
+                    // The gun's spread carried the shot to the neighbouring target: that practice is played
+                    // like any other, and the walk goes back for this one.
+                    input.Note("the shot started practice " + Num.Format(-Menus.GameMode) + " instead");
+                    input.Run(60 * 60, until: () => Menus.GameEnded);
+                    Assert.True(host.RunUntil(() => Menus.GameEnded && !Menus.IsFadingOut && Showing("GameOverQuit"), 60 * 45), $"the neighbouring practice never ended\nafter:\n{input.History}");
+                    WalkBackToTheRange(host, input, hud);
+                    practices = Saver.GetInt("totalPractices");
                 }
                 Assert.True(Menus.GameMode == -mode && Game.This!.IsTaskRunning("RunGame"), $"practice {mode} did not start: mode {Menus.GameMode}, showing {string.Join(",", ShowingMenus())}\nafter:\n{input.History}");
 
