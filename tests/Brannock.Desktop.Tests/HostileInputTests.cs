@@ -85,7 +85,8 @@ public sealed class HostileInputTests : IDisposable
         string data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "preferences.json"), """{"UseVibration": null, "MasterVolume": 3}""");
-        var args = Words("--quit-after 1");
+        // Long enough for the boot to hand over to the range, whose gun reads the preference.
+        var args = Words("--quit-after 20");
         args.AddRange(new[] { "--summary", Path.Combine(dir, "summary.json") });
 
         var (code, output) = Run(args);

@@ -22,7 +22,9 @@ public sealed class ReleaseArchiveTests : IDisposable
         string cwd = Directory.CreateDirectory(Path.Combine(dir, "elsewhere")).FullName;
         string summary = Path.Combine(dir, "summary.json");
 
-        using var process = GameProcess.StartAlone(Path.Combine(game, "brannock"), cwd, ["--headless", "--quit-after", "3", "--summary", summary], environment);
+        // Straight to the range: unpaced, the boot's server check would run out of frame time before the
+        // embedded server is up. The window test starts through the boot.
+        using var process = GameProcess.StartAlone(Path.Combine(game, "brannock"), cwd, ["--headless", "--scene", "game", "--quit-after", "3", "--summary", summary], environment);
         var (code, output) = process.Finish(TimeSpan.FromMinutes(2));
 
         Assert.True(code == 0, $"exit code {code}\n{output}");

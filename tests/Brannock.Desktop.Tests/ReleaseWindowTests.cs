@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Brannock.Desktop.Tests;
 
-/// <summary>The unpacked Linux archive in a window under a virtual screen: raylib, the fonts and the range's pictures all load from it.</summary>
+/// <summary>The unpacked Linux archive in a window under a virtual screen, started as a player starts it: raylib, the fonts, the boot and the range's pictures all load from it.</summary>
 [Collection(VirtualScreen.Collection)]
 public sealed class ReleaseWindowTests : IDisposable
 {
@@ -19,13 +19,15 @@ public sealed class ReleaseWindowTests : IDisposable
         string shot = Path.Combine(dir, "range.png"), summary = Path.Combine(dir, "summary.json");
 
         using var process = GameProcess.StartAlone(Path.Combine(game, "brannock"), environment["HOME"],
-            ["--screenshot-at", "2:" + shot, "--quit-after", "2.5", "--summary", summary], environment);
+            ["--screenshot-at", "8:" + shot, "--quit-after", "8.5", "--summary", summary], environment);
         var (code, output) = process.Finish(TimeSpan.FromMinutes(2));
 
         Assert.True(code == 0, $"exit code {code}\n{output}");
         using var doc = JsonDocument.Parse(File.ReadAllText(summary));
         var s = doc.RootElement;
         Assert.False(s.GetProperty("headless").GetBoolean());
+        // Started as a player starts it: through the boot, to the range.
+        Assert.Equal("Game", s.GetProperty("scene").GetString());
         Assert.True(s.GetProperty("logErrors").GetInt32() == 0, output);
         Assert.True(s.GetProperty("drawCalls").GetInt32() > 0);
         Assert.DoesNotContain("could not be loaded", output, StringComparison.Ordinal);
