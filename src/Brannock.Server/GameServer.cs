@@ -25,6 +25,9 @@ public sealed class GameServerOptions
     /// <summary>Where the server's log lines go; the console when unset. The level is Warning either way.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
+    /// <summary>An empty store is given the recorded opponents of the seed data.</summary>
+    public bool SeedOpponents { get; init; } = true;
+
     internal Func<string>? FriendCodeSource { get; init; }
 }
 
@@ -69,6 +72,7 @@ public static class GameServer
             ConnectionString = options.ConnectionString,
             Tunes = options.Tunes,
             FriendCodeSource = options.FriendCodeSource,
+            SeedOpponents = options.SeedOpponents,
         };
         settings.Validate();
 
@@ -85,6 +89,7 @@ public static class GameServer
         var store = await GameStores.OpenAsync(settings, cancellationToken);
         try
         {
+            await PrepareAsync(store, settings, cancellationToken);
             var app = Build(builder, settings, store);
             await app.StartAsync(cancellationToken);
             string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
@@ -96,6 +101,13 @@ public static class GameServer
             await store.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>What a serving store needs beyond its schema: opponents on a fresh machine.</summary>
+    internal static async Task PrepareAsync(IGameStore store, ServerSettings settings, CancellationToken ct = default)
+    {
+        if (settings.SeedOpponents)
+            await SeedOpponents.LoadIntoEmptyAsync(store, DateTimeOffset.UtcNow.ToUnixTimeSeconds(), ct);
     }
 
     /// <summary>The application: services, the request guard, every script's route group, health and metrics.</summary>

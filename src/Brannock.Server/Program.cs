@@ -10,6 +10,7 @@ if (args.Length > 0 && args[0] == "admin")
 var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
 var settings = ServerSettings.From(builder.Configuration);
 await using var store = await GameStores.OpenAsync(settings);
+await GameServer.PrepareAsync(store, settings);
 var app = GameServer.Build(builder, settings, store);
 await app.RunAsync();
 return 0;

@@ -12,12 +12,16 @@ internal sealed class ServerMetrics
 
     private readonly Counter<long> checks;
     private readonly Counter<long> coinsSent;
+    private readonly Counter<long> picks;
+    private readonly Counter<long> reports;
 
     public ServerMetrics(IMeterFactory meters)
     {
         var meter = meters.Create(MeterName);
         checks = meter.CreateCounter<long>("brannock.checks", description: "Check-ins answered, by outcome");
         coinsSent = meter.CreateCounter<long>("brannock.grants.coins_sent", description: "Coins sent out with check replies");
+        picks = meter.CreateCounter<long>("brannock.matches.picks", description: "Match-making answers, by whether an opponent was found");
+        reports = meter.CreateCounter<long>("brannock.matches.reports", description: "Match reports, by whether they were stored");
     }
 
     public void Checked(CheckIn checkIn)
@@ -26,6 +30,10 @@ internal sealed class ServerMetrics
         if (checkIn.Coins > 0)
             coinsSent.Add(checkIn.Coins);
     }
+
+    public void Picked(bool found) => picks.Add(1, new KeyValuePair<string, object?>("found", found));
+
+    public void Reported(bool stored) => reports.Add(1, new KeyValuePair<string, object?>("stored", stored));
 }
 
 /// <summary>Healthy while the store answers.</summary>

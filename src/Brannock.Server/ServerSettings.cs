@@ -16,6 +16,9 @@ public sealed class ServerSettings
     /// <summary>Values sent after the fixed fields of every check reply, in order.</summary>
     public IReadOnlyList<string> Tunes { get; init; } = [];
 
+    /// <summary>An empty store is given the recorded opponents of the seed data at start.</summary>
+    public bool SeedOpponents { get; init; } = true;
+
     /// <summary>Replaces the random friend codes, so that collisions can be forced.</summary>
     internal Func<string>? FriendCodeSource { get; init; }
 
@@ -27,6 +30,7 @@ public sealed class ServerSettings
             DataDirectory = NullIfBlank(section["DataDirectory"]),
             ConnectionString = NullIfBlank(configuration.GetConnectionString(ConnectionStringName)),
             Tunes = section.GetSection("Tunes").GetChildren().Select(c => c.Value ?? "").ToArray(),
+            SeedOpponents = section.GetValue("SeedOpponents", true),
         };
         settings.Validate();
         return settings;

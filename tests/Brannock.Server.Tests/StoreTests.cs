@@ -25,7 +25,7 @@ public sealed class StoreTests(Stores stores)
         }
         // Opened again, as a restarted server does: the schema is kept and the account too.
         await using var reopened = await GameStores.OpenAsync(settings);
-        Assert.Equal(1, await reopened.SchemaVersionAsync());
+        Assert.Equal(Migrations.For(kind)[^1].Version, await reopened.SchemaVersionAsync());
         Assert.Equal(first, await reopened.FindAccountAsync("device_1"));
         Assert.Equal(2, (await reopened.StatsAsync(0)).Accounts);
     }

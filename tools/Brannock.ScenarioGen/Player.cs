@@ -139,6 +139,43 @@ public sealed class Player
         return false;
     }
 
+    /// <summary>
+    /// Steers at the target displaced by <paramref name="aimError"/> and fires once the aim has settled there
+    /// and <paramref name="reactionFrames"/> have passed, hit or miss: a player of some skill. False when
+    /// no such moment came within the frames given.
+    /// </summary>
+    public bool ShootWithError(SceneObject target, Func<SceneObject, bool> fireWhen, Vector3 aimError, int reactionFrames, int maxFrames)
+    {
+        if (!ReferenceEquals(target, lastTarget))
+            lastPoint = CentreOf(target);
+        lastTarget = target;
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if ((Menus.GameEnded && Menus.GameMode != 0) || !target.ActiveInHierarchy)
+                return false;
+            var point = CentreOf(target);
+            var lead = point + (point - lastPoint) * 6f + aimError;
+            lastPoint = point;
+            Steer(lead);
+            if (CanFire() && i >= reactionFrames && AimError(lead) < 0.3f && fireWhen(target))
+            {
+                Fire();
+                return true;
+            }
+            rec.Frame();
+        }
+        return false;
+    }
+
+    // Degrees between where the camera looks and the point.
+    private static float AimError(Vector3 point)
+    {
+        var d = point - Camera.Position;
+        float yaw = MathF.Atan2(d.X, d.Z) * 180f / MathF.PI;
+        float pitch = -MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * 180f / MathF.PI;
+        return MathF.Max(MathF.Abs(yaw - Gyro.Rotation.Y), MathF.Abs(pitch - Gyro.Rotation.X));
+    }
+
     private static bool CanFire()
     {
         var guns = TheGuns;
@@ -218,5 +255,49 @@ public sealed class Player
         rec.Frame();
         var gun = TheGuns;
         WaitUntil(() => !gun.IsReloading && Guns.AmmoRemaining > 0 || Menus.GameEnded, 600);
+    }
+
+    // The mode's targets the shot could score on: a scoring part's name is its value, and the player's own
+    // lane comes first (in some modes the other lane's target scores nothing for the player).
+    public static List<SceneObject> Candidates(Game game, int mode)
+    {
+        var all = new List<SceneObject>();
+        foreach (var root in game.InstantiatedTargets)
+        {
+            if (root is null || root.IsDestroyed || !root.ActiveInHierarchy)
+                continue;
+            foreach (var c in root.GetComponentsInChildren<Collider>())
+            {
+                if (c.Enabled && c.SceneObject.ActiveInHierarchy && !all.Contains(c.SceneObject))
+                    all.Add(c.SceneObject);
+            }
+        }
+        // The chain's links only swing it: the plate at its end scores.
+        if (mode == 9)
+            all = all.Where(o => o.Layer == Game.ChainTargetLayer).ToList();
+        var valued = all.Where(o => Game.ScoringPartValue(o) > 0).ToList();
+        if (valued.Count > 0)
+            all = valued;
+        var own = all.Where(o => Game.IsOwnTarget(true, CentreOf(o).X)).ToList();
+        return own.Count > 0 ? own : all;
+    }
+
+    public static SceneObject Nearest(List<SceneObject> candidates)
+    {
+        var cam = HeadlessHost.Find("Camera").Transform;
+        var forward = cam.Forward;
+        SceneObject best = candidates[0];
+        float bestDot = float.NegativeInfinity;
+        foreach (var c in candidates)
+        {
+            // The target the camera already faces: the shortest turn.
+            float dot = Vector3.Dot(Vector3.Normalize(CentreOf(c) - cam.Position), forward);
+            if (dot > bestDot)
+            {
+                bestDot = dot;
+                best = c;
+            }
+        }
+        return best;
     }
 }

@@ -84,7 +84,7 @@ string Record(int mode, out string outcome)
             player.Reload();
             continue;
         }
-        var candidates = Candidates(game, mode).Where(c => !spent.Contains(c)).ToList();
+        var candidates = Player.Candidates(game, mode).Where(c => !spent.Contains(c)).ToList();
         if (candidates.Count == 0)
         {
             spent.Clear();
@@ -92,7 +92,7 @@ string Record(int mode, out string outcome)
             rec.Frames(10);
             continue;
         }
-        var target = Nearest(candidates);
+        var target = Player.Nearest(candidates);
         int before = game.ScoreYou;
         if (!player.ShootAt(target, _ => mode != 5 || game.ReflexTargetState == Game.ReflexGreen, 180))
         {
@@ -127,48 +127,4 @@ string Record(int mode, out string outcome)
     rec.Quit();
     outcome = $"{shots} shots, {hits} scored; score {round?.ScoreYou}, coins {round?.CoinsEarned}; quits at frame {Time.FrameCount}";
     return rec.Json();
-}
-
-// The mode's targets the shot could score on: a scoring part's name is its value, and the player's own
-// lane comes first (in some modes the other lane's target scores nothing for the player).
-static List<SceneObject> Candidates(Game game, int mode)
-{
-    var all = new List<SceneObject>();
-    foreach (var root in game.InstantiatedTargets)
-    {
-        if (root is null || root.IsDestroyed || !root.ActiveInHierarchy)
-            continue;
-        foreach (var c in root.GetComponentsInChildren<Collider>())
-        {
-            if (c.Enabled && c.SceneObject.ActiveInHierarchy && !all.Contains(c.SceneObject))
-                all.Add(c.SceneObject);
-        }
-    }
-    // The chain's links only swing it: the plate at its end scores.
-    if (mode == 9)
-        all = all.Where(o => o.Layer == Game.ChainTargetLayer).ToList();
-    var valued = all.Where(o => Game.ScoringPartValue(o) > 0).ToList();
-    if (valued.Count > 0)
-        all = valued;
-    var own = all.Where(o => Game.IsOwnTarget(true, Player.CentreOf(o).X)).ToList();
-    return own.Count > 0 ? own : all;
-}
-
-static SceneObject Nearest(List<SceneObject> candidates)
-{
-    var cam = HeadlessHost.Find("Camera").Transform;
-    var forward = cam.Forward;
-    SceneObject best = candidates[0];
-    float bestDot = float.NegativeInfinity;
-    foreach (var c in candidates)
-    {
-        // The target the camera already faces: the shortest turn.
-        float dot = Vector3.Dot(Vector3.Normalize(Player.CentreOf(c) - cam.Position), forward);
-        if (dot > bestDot)
-        {
-            bestDot = dot;
-            best = c;
-        }
-    }
-    return best;
 }

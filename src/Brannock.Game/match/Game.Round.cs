@@ -407,7 +407,7 @@ public sealed partial class Game
                 break;
             case "Multi":
                 if (named)
-                    menu.FindMatch(Application.IsDevelopmentBuild ? 7 : EngineRandom.Range(1, NumberOfModes + 1));
+                    menu.StartFindMatch(Application.IsDevelopmentBuild ? 7 : EngineRandom.Range(1, NumberOfModes + 1));
                 else
                     menu.Login();
                 break;
@@ -415,7 +415,7 @@ public sealed partial class Game
                 if (!named)
                     menu.Login();
                 else if (Application.IsDevelopmentBuild)
-                    menu.FindMatch(7);
+                    menu.StartFindMatch(7);
                 else if (menu.GameServicesSignedIn)
                     menu.InviteFriend(EngineRandom.Range(1, NumberOfModes + 1));
                 break;
@@ -514,7 +514,8 @@ public sealed partial class Game
 
     private void BookMatchResult(Menus menu, int mode)
     {
-        menu.StartTask("RematchProcessBegan");
+        // On this controller, so that the next load stops it: a rematch that has started is never refused.
+        StartTask(menu.RematchProcessBegan());
         menu.Sho("GameOverBox");
         menu.Sho("GameOverNameOpp");
         menu.Sho("GameOverScoreOpp");

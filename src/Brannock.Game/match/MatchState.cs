@@ -102,7 +102,7 @@ public sealed partial class Menus
     public static bool IsFriendMatch;
 
     /// <summary>The peers of a live session, by their names.</summary>
-    public static List<string> OnlinePlayers = new();
+    public static List<OnlinePlayer> OnlinePlayers = new();
 
     /// <summary>Index of the equipped gun, sent with match reports.</summary>
     public static int Advantage;
@@ -150,7 +150,7 @@ public sealed partial class Menus
         FoundOpponent = false;
         IsRematch = false;
         IsFriendMatch = false;
-        OnlinePlayers = new List<string>();
+        OnlinePlayers = new List<OnlinePlayer>();
         Advantage = 0;
         FirstPrize = false;
     }

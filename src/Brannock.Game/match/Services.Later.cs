@@ -36,28 +36,6 @@ public sealed partial class Menus
     {
     }
 
-    // Filled in by rematches.
-    public void RematchReset()
-    {
-    }
-
-    // Filled in by rematches: offers the rematch on the game-over screen.
-    public IEnumerator RematchProcessBegan()
-    {
-        yield break;
-    }
-
-    // Filled in by match-making: sends the round's shot record to the server.
-    public IEnumerator ReportYourSimData()
-    {
-        yield break;
-    }
-
-    // Filled in by match-making: asks the server for an opponent in that mode.
-    public void FindMatch(int Mode)
-    {
-    }
-
     // ---- leaderboards: the stored value now; filled in with posting to the server and the games service ----
 
     public void Score(string ID) => ReportScore(ID, 1, false);
@@ -184,14 +162,5 @@ public sealed partial class Menus
     // Filled in by timed prizes.
     public void ClaimPrizeHit(bool FromButton)
     {
-    }
-}
-
-public sealed partial class Game
-{
-    // Filled in by the replay of a recorded opponent.
-    public IEnumerator SimMatch()
-    {
-        yield break;
     }
 }

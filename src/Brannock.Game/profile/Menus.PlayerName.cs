@@ -23,7 +23,7 @@ public sealed partial class Menus
     private void InitializeUser()
     {
         FindLoginParts();
-        OnlinePlayers = new List<string>();
+        OnlinePlayers = new List<OnlinePlayer>();
         PlayerName = Saver.Get(PlayerNameKey);
     }
 

@@ -36,11 +36,6 @@ public sealed partial class Menus
     {
     }
 
-    // Filled in by rematches.
-    private void InitializeRematch()
-    {
-    }
-
     // Filled in by advert scheduling: the SDK's events, once per frame.
     private void UpdateAds()
     {
@@ -58,11 +53,6 @@ public sealed partial class Menus
 
     // Filled in by friends.
     private void FriendsWasPressed(string Name)
-    {
-    }
-
-    // Filled in by rematches.
-    private void RematchWasPressed(string Name)
     {
     }
 
