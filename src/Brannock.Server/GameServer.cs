@@ -1,4 +1,5 @@
 using Brannock.Server.Http;
+using Brannock.Server.Relay;
 using Brannock.Server.Routes;
 using Brannock.Server.Store;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -119,6 +120,7 @@ public static class GameServer
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<ServerMetrics>();
+        builder.Services.AddSingleton(services => RelayHubs.Create(services, settings));
         builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>
         {
             form.ValueCountLimit = 32;
@@ -139,6 +141,7 @@ public static class GameServer
         app.MapPrizeScripts();
         app.MapFriendScripts();
         app.MapBoardScripts();
+        app.MapRelay();
         app.MapHealthChecks("/health");
         app.MapPrometheusScrapingEndpoint("/metrics");
         return app;
