@@ -32,7 +32,11 @@ public sealed class RelayTests(Stores stores)
         string foundA = await a.NextAsync();
         Assert.StartsWith(RelayWords.Found, foundA);
         Assert.StartsWith(RelayWords.Found, foundB);
-        Assert.NotEqual(foundA, foundB);
+        string idA = foundA[RelayWords.Found.Length..].Split(':')[0];
+        string idB = foundB[RelayWords.Found.Length..].Split(':')[0];
+        Assert.NotEqual(idA, idB);
+        Assert.Equal(RelayWords.Found + idA + ":" + idB, foundA);
+        Assert.Equal(RelayWords.Found + idB + ":" + idA, foundB);
 
         // Not on the allow-list, no method at all, a bad flag: dropped. Then a real one passes, in order.
         await a.SendAsync($"send:1:Camera{Sep}LoadGame{Sep}0");
@@ -47,7 +51,7 @@ public sealed class RelayTests(Stores stores)
         Assert.Equal($"frame:Camera{Sep}RematchDeniedByOpponent{Sep}", await a.NextAsync());
 
         await a.SendAsync(RelayWords.Leave);
-        Assert.Equal(RelayWords.Left + foundA[RelayWords.Found.Length..], await b.NextAsync());
+        Assert.Equal(RelayWords.Left + idA, await b.NextAsync());
         // A frame after the session ended reaches nobody.
         await b.SendAsync($"send:1:Camera{Sep}OpponentScore{Sep}5");
         await b.SendAsync(RelayWords.Find);

@@ -39,7 +39,7 @@ public sealed partial class Menus
             IsRematch = false;
             IsFriendMatch = false;
             OnlinePlayers.Clear();
-            StopSessionTimeout();
+            SecondsUntilGameCenterTimeout = SecondsForGameCenterTimeout;
         }
 
         LastMode = GameMode;

@@ -13,29 +13,6 @@ public sealed partial class Menus
     /// <summary>Set by timed prizes: the claim being credited is the player's first.</summary>
     public static bool FirstPrize;
 
-    // Filled in by peer sessions: signed in to the platform games service.
-    public bool GameServicesSignedIn => false;
-
-    // Filled in by peer sessions: stops the session's time-out.
-    public void StopSessionTimeout()
-    {
-    }
-
-    // Filled in by peer sessions: closes a live session.
-    public void GameCenterDisconnect()
-    {
-    }
-
-    // Filled in by peer sessions: sends a message to the live peer.
-    public void GameCenterSend(string ObjectName, string Method, string Data, bool Important)
-    {
-    }
-
-    // Filled in by peer sessions: invites a friend to a match of that mode.
-    public void InviteFriend(int Mode)
-    {
-    }
-
     // ---- leaderboards: the stored value now; filled in with posting to the server and the games service ----
 
     public void Score(string ID) => ReportScore(ID, 1, false);

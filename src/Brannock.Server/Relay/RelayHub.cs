@@ -186,7 +186,7 @@ internal sealed partial class RelayHub : IAsyncDisposable
             return;
         }
         client.JoinSession(partner);
-        client.Post(RelayWords.Found + client.Id);
+        client.Post(RelayWords.Found + client.Id + ":" + partner);
         await Exchange.DeliverAsync(new RelayNotice(NoticeKind.Found, partner, client.Id), ct);
     }
 
@@ -210,7 +210,7 @@ internal sealed partial class RelayHub : IAsyncDisposable
         {
             case NoticeKind.Found:
                 target.JoinSession(notice.Sender);
-                target.Post(RelayWords.Found + target.Id);
+                target.Post(RelayWords.Found + target.Id + ":" + notice.Sender);
                 break;
             case NoticeKind.Frame:
                 // Only from a peer of the target's session: a frame of an old session is dropped.

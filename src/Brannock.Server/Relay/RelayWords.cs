@@ -5,7 +5,7 @@ namespace Brannock.Server.Relay;
 /// <summary>
 /// What the relay and its clients say to each other, one WebSocket text message each, a word, a colon
 /// and its argument. Client to relay: "find", "invite:{friend code}", "send:1:{frame}" (0 when the frame
-/// may be dropped under load), "leave". Relay to client: "found:{your id}", "frame:{frame}",
+/// may be dropped under load), "leave". Relay to client: "found:{your id}:{peer id}", "frame:{frame}",
 /// "left:{peer id}", "failed:{reason}", "invited:{friend code}", "invite-sent:{friend code}".
 /// </summary>
 public static class RelayWords
