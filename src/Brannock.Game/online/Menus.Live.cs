@@ -223,7 +223,8 @@ public sealed partial class Menus
     /// <summary>Adds a player from welcome data, once per key; a complete list starts the match.</summary>
     public void GameCenterPlayerConnected(string Message)
     {
-        if (Message.Length > MaxSetupChars)
+        // A complete session takes nobody else, and set-up data is never this long.
+        if (Message.Length > MaxSetupChars || OnlinePlayers.Count >= GameCenterPlayersToMatch)
             return;
         var pieces = Message.Split(",,,,");
         var fields = pieces[0].Split(',');
