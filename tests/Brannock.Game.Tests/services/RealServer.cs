@@ -29,6 +29,8 @@ public sealed class RealServer : IDisposable
         return new RealServer(server, directory);
     }
 
+    public Uri Address => server.Address;
+
     /// <summary>The server's answer to a request the game made, status and text as they came.</summary>
     public ScriptReply Forward(ScriptRequest request)
     {
