@@ -100,6 +100,11 @@ public static class Program
             BuildConfig.TryOverride("ServerBaseAddress=" + server.Address);
             WebRequests.Platform = webRequests;
         }
+        // Live duels go through the same server's relay.
+        using var relay = server.Address is null ? null : RelayTransport.ForGameServer();
+        if (relay is not null)
+            LiveTransport.Current = relay;
+        Menus.LivePlay = options.Live;
         // A player at the window, or a scenario of mouse events, gets mouse and keyboard play; a scenario
         // of touches drives the touch scheme itself.
         if ((window is not null && options.ScenarioPath is null) || mouseScenario)

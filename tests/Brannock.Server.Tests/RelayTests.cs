@@ -138,6 +138,53 @@ public sealed class RelayTests(Stores stores)
     }
 }
 
+/// <summary>Two server processes on one PostgreSQL database relay the sessions of players on either.</summary>
+[Collection(StoreCollection.Name)]
+public sealed class RelayAcrossProcessesTests(Stores stores)
+{
+    private const string Sep = RelayWords.FrameSeparator;
+
+    [SkippableFact]
+    public async Task PlayersOnTwoProcessesArePairedTradeFramesInOrderAndHearTheirDepartures()
+    {
+        var settings = await stores.NewAsync(Stores.Postgres);
+        await using var one = await RelayTests.StartAsync(settings);
+        await using var two = await RelayTests.StartAsync(settings);
+        await using var a = await RelayPeer.ConnectAsync(one.Address, "span_a");
+        await using var b = await RelayPeer.ConnectAsync(two.Address, "span_b");
+
+        await a.SendAsync(RelayWords.Find);
+        await b.SendAsync(RelayWords.Find);
+        string foundB = await b.NextAsync();
+        string foundA = await a.NextAsync();
+        string idA = foundA[RelayWords.Found.Length..].Split(':')[0];
+        Assert.EndsWith(":" + idA, foundB);
+        Assert.NotEqual(idA.Split('-')[0], foundB[RelayWords.Found.Length..].Split('-')[0]);
+
+        for (int i = 0; i < 50; i++)
+            await a.SendAsync($"send:1:Camera{Sep}OpponentScore{Sep}{i}");
+        await a.SendAsync($"send:1:Camera{Sep}LoadGame{Sep}0");
+        await a.SendAsync($"send:1:Camera{Sep}OpponentFire{Sep}{new string('x', 3000)}é");
+        for (int i = 0; i < 50; i++)
+            Assert.Equal($"frame:Camera{Sep}OpponentScore{Sep}{i}", await b.NextAsync());
+        Assert.StartsWith($"frame:Camera{Sep}OpponentFire{Sep}xxx", await b.NextAsync());
+        await b.SendAsync($"send:1:Camera{Sep}RematchRequestedByOpponent{Sep}");
+        Assert.Equal($"frame:Camera{Sep}RematchRequestedByOpponent{Sep}", await a.NextAsync());
+
+        await a.DisposeAsync();
+        Assert.Equal(RelayWords.Left + idA, await b.NextAsync());
+
+        // An invitation crosses too: the invited player hears of it on the other process.
+        await using var c = await RelayPeer.ConnectAsync(one.Address, "span_c");
+        await c.SendAsync(RelayWords.Invite + b.Code);
+        Assert.Equal(RelayWords.InviteSent + b.Code, await c.NextAsync());
+        Assert.Equal(RelayWords.Invited + c.Code, await b.NextAsync());
+        await b.SendAsync(RelayWords.Invite + c.Code);
+        Assert.StartsWith(RelayWords.Found, await b.NextAsync());
+        Assert.StartsWith(RelayWords.Found, await c.NextAsync());
+    }
+}
+
 /// <summary>A player's connection to the relay, after the check-in that gives it a code and a secret.</summary>
 internal sealed class RelayPeer : IAsyncDisposable
 {

@@ -11,7 +11,7 @@ internal static class RelayRoutes
     public static void MapRelay(this WebApplication app)
     {
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15) });
-        app.Map(RelayWords.Path, async (HttpContext context, IGameStore store, RelayHub hub) =>
+        app.Map(RelayWords.Path, async (HttpContext context, IGameStore store, RelayHub hub, IHostApplicationLifetime lifetime) =>
         {
             if (!context.WebSockets.IsWebSocketRequest)
                 return Results.BadRequest();
@@ -23,7 +23,9 @@ internal static class RelayRoutes
             if (account is null || account.Ban != BanState.None || !SameSecret(account.Secret, secret))
                 return Results.Unauthorized();
             using var socket = await context.WebSockets.AcceptWebSocketAsync();
-            await hub.ServeAsync(socket, account.FriendCode, context.RequestAborted);
+            // A stopping server ends its players' sockets at once, so that their peers hear of it.
+            using var ending = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping);
+            await hub.ServeAsync(socket, account.FriendCode, ending.Token);
             return Results.Empty;
         });
     }
