@@ -161,12 +161,13 @@ public sealed class RelayAcrossProcessesTests(Stores stores)
         Assert.EndsWith(":" + idA, foundB);
         Assert.NotEqual(idA.Split('-')[0], foundB[RelayWords.Found.Length..].Split('-')[0]);
 
+        // Repeated frames are frames too: ten equal ones arrive ten times.
         for (int i = 0; i < 50; i++)
-            await a.SendAsync($"send:1:Camera{Sep}OpponentScore{Sep}{i}");
+            await a.SendAsync($"send:1:Camera{Sep}OpponentScore{Sep}{i / 10}");
         await a.SendAsync($"send:1:Camera{Sep}LoadGame{Sep}0");
         await a.SendAsync($"send:1:Camera{Sep}OpponentFire{Sep}{new string('x', 3000)}é");
         for (int i = 0; i < 50; i++)
-            Assert.Equal($"frame:Camera{Sep}OpponentScore{Sep}{i}", await b.NextAsync());
+            Assert.Equal($"frame:Camera{Sep}OpponentScore{Sep}{i / 10}", await b.NextAsync());
         Assert.StartsWith($"frame:Camera{Sep}OpponentFire{Sep}xxx", await b.NextAsync());
         await b.SendAsync($"send:1:Camera{Sep}RematchRequestedByOpponent{Sep}");
         Assert.Equal($"frame:Camera{Sep}RematchRequestedByOpponent{Sep}", await a.NextAsync());

@@ -30,6 +30,7 @@ internal sealed partial class PostgresRelayExchange : IRelayExchange
     private readonly CancellationTokenSource stopping = new();
     private readonly TaskCompletionSource<int> listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task listener;
+    private long sent;
     private readonly Task sender;
 
     public PostgresRelayExchange(RelayHub hub, string connectionString, ILogger log)
@@ -92,7 +93,10 @@ internal sealed partial class PostgresRelayExchange : IRelayExchange
             hub.Receive(notice);
             return Task.CompletedTask;
         }
-        string payload = (char)('0' + (int)notice.Kind) + notice.Target + "\n" + notice.Sender + "\n" + notice.Data;
+        // The database delivers identical notices of one transaction once: a count makes every one differ.
+        long n = Interlocked.Increment(ref sent);
+        string payload = (char)('0' + (int)notice.Kind) + n.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "\n"
+            + notice.Target + "\n" + notice.Sender + "\n" + notice.Data;
         // NOTIFY carries at most 8000 bytes; a frame that long is no frame of a match.
         if (System.Text.Encoding.UTF8.GetByteCount(payload) > MaxPayloadBytes)
             return Task.CompletedTask;
@@ -122,11 +126,13 @@ internal sealed partial class PostgresRelayExchange : IRelayExchange
                 hub.TellInvited(payload[..split], payload[(split + 1)..]);
             return;
         }
-        int first = payload.IndexOf('\n');
+        // "{kind}{count}\n{target}\n{sender}\n{data}"
+        int count = payload.IndexOf('\n');
+        int first = count < 0 ? -1 : payload.IndexOf('\n', count + 1);
         int second = first < 0 ? -1 : payload.IndexOf('\n', first + 1);
-        if (payload.Length < 2 || second < 0 || payload[0] is < '0' or > '2')
+        if (second < 0 || payload[0] is < '0' or > '2')
             return;
-        hub.Receive(new RelayNotice((NoticeKind)(payload[0] - '0'), payload[1..first], payload[(first + 1)..second], payload[(second + 1)..]));
+        hub.Receive(new RelayNotice((NoticeKind)(payload[0] - '0'), payload[(count + 1)..first], payload[(first + 1)..second], payload[(second + 1)..]));
     }
 
     private async Task ListenAsync()
