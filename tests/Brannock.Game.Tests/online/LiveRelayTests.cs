@@ -59,6 +59,54 @@ public sealed class LiveRelayTests
     }
 
     [Fact]
+    public void AtTheGameOverBothAskingStartsARematchThroughTheSetUpExchangeAndAPeersRefusalIsShown()
+    {
+        using var server = RealServer.Start();
+        using var f = new GameFixture();
+        var (_, secret) = ScriptedPeer.CheckIn(server.Address, Settings.DeviceID);
+        Saver.Set("Secret", secret);
+        using var transport = new RelayTransport(() => ScriptedPeer.RelayUri(server.Address), static () => (Settings.DeviceID, Saver.Get("Secret")));
+        LiveTransport.Current = transport;
+        Menus.GameServicesAuthenticated = true;
+        Menus.LivePlay = true;
+        Assert.True(f.RunUntilMode(0));
+        f.Menu.StartFindLiveMatch(4);
+        using var peer = ScriptedPeer.Connect(server.Address, "rematch_peer_device");
+        peer.Send("find");
+        peer.Next(f);
+        Answer(f, peer, 4, 2);
+        Assert.True(Pump(f, () => Menus.GameMode == 4 && !Menus.LoadingGame));
+
+        Assert.True(f.Host.RunUntil(() => Menus.GameEnded, 6000), "the round never ended");
+        peer.Send("send:1:Camera" + Sep + "RematchRequestedByOpponent" + Sep);
+        Assert.True(Pump(f, () => Menus.RematchResponse == 1));
+        int setups = f.Messages.SetupModes.Count;
+        f.Menu.SceneObject.SendMessage("RematchWasPressed", "GameOverRematch");
+        peer.NextFrame(f, "RematchRequestedByOpponent");
+        Answer(f, peer, 4, 1);
+        Assert.True(Pump(f, () => f.Messages.SetupModes.Count > setups && !Menus.LoadingGame && !Menus.GameEnded), "the rematch never began");
+        Assert.True(Menus.IsRematch);
+        Assert.Equal(4, Menus.GameMode);
+
+        Assert.True(f.Host.RunUntil(() => Menus.GameEnded, 6000), "the rematch never ended");
+        peer.Send("send:1:Camera" + Sep + "RematchDeniedByOpponent" + Sep);
+        Assert.True(Pump(f, () => Menus.RematchResponse == -1));
+        Assert.False(Menus.IsRematch);
+        Assert.Equal(Loc.L("GO_GiveUp"), f.Menu.GameOverSpeech!.Content);
+    }
+
+    // Reads the game's set-up data and answers it with the peer's, the peer's seed of the larger magnitude and the other sign.
+    private static void Answer(GameFixture f, ScriptedPeer peer, int expectedMode, int peerMode)
+    {
+        var header = peer.NextFrame(f, "StartMatch").Split(Sep)[2].Split(",,,,")[0].Split(',');
+        Assert.Equal(expectedMode.ToString(System.Globalization.CultureInfo.InvariantCulture), header[0]);
+        int seed = int.Parse(header[3], System.Globalization.CultureInfo.InvariantCulture);
+        int peerSeed = seed < 0 ? 1000 : -1000;
+        peer.Send("send:1:Camera" + Sep + "StartMatch" + Sep + peerMode + ",0,Ann," + peerSeed + ",,,,2");
+        Assert.True(Pump(f, () => Menus.RandomSeed == -peerSeed), "the seeds were not agreed");
+    }
+
+    [Fact]
     public void AFailedSearchReturnsToTheRangeWithoutAWord()
     {
         using var f = new GameFixture();
