@@ -1,0 +1,119 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using Brannock.Game.Tests.Persistence;
+using Brannock.Game.Tests.Services;
+
+namespace Brannock.Game.Tests.Online;
+
+/// <summary>Two game processes, each on a data directory of its own, play one live match through one server.</summary>
+public sealed class LiveProcessesTests
+{
+    private static string ProbeDll => Path.Combine(AppContext.BaseDirectory, "Brannock.LiveProbe.dll");
+
+    [Fact]
+    public void BothSeeTheSameTargetsBookTheirOwnPointsShowTheOthersAndReachTheGameOver()
+    {
+        using var server = RealServer.Start();
+        using var a = Probe.Start(server.Address, "live_probe_a", 101, 2);
+        using var b = Probe.Start(server.Address, "live_probe_b", 202, 6);
+
+        // Points of the last moments may still be on their way: the two agree once both have arrived.
+        var until = DateTime.UtcNow.AddSeconds(150);
+        while (!(a.Last is { Ended: true } sa && b.Last is { Ended: true } sb && sa.Opp == sb.You && sb.Opp == sa.You))
+        {
+            Assert.True(DateTime.UtcNow < until, $"no common game over: {a.Report()} / {b.Report()}");
+            Assert.False(a.Exited || b.Exited, $"a game process ended early: {a.Report()} / {b.Report()}");
+            Thread.Sleep(50);
+        }
+        var (x, y) = (a.Last!, b.Last!);
+        Assert.Equal(6, x.Mode);
+        Assert.Equal(x.Mode, y.Mode);
+        Assert.Equal(-x.Seed, y.Seed);
+        Assert.True(x.You > 0 && y.You > 0, $"both should have scored: {a.Report()} / {b.Report()}");
+        Assert.Equal(("ProbeB", "ProbeA"), (x.Opponent, y.Opponent));
+        a.Stop();
+        b.Stop();
+        Assert.Equal(0, a.Exit());
+        Assert.Equal(0, b.Exit());
+    }
+
+    private sealed record Status(bool Ended, int Mode, int Seed, int You, int Opp, string Opponent);
+
+    private sealed class Probe : IDisposable
+    {
+        private readonly Process process;
+        private readonly string directory;
+        private readonly ConcurrentQueue<string> output = new();
+        private volatile Status? last;
+
+        private Probe(Process process, string directory)
+        {
+            this.process = process;
+            this.directory = directory;
+            process.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is not { } line)
+                    return;
+                output.Enqueue(line);
+                var f = line.Split(' ');
+                if (f.Length >= 6 && f[0] == "status")
+                {
+                    last = new Status(f[1] == "1", Int(f[2]), Int(f[3]), Int(f[4]), Int(f[5]), string.Join(' ', f[6..]));
+                }
+            };
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is { } line)
+                    output.Enqueue("stderr: " + line);
+            };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public Status? Last => last;
+
+        public bool Exited => process.HasExited;
+
+        public static Probe Start(Uri server, string device, int seed, int mode)
+        {
+            string directory = Path.Combine(Path.GetTempPath(), "brannock-live-probe-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(directory);
+            var start = new ProcessStartInfo(SaveProbeProcess.DotnetHost())
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (string arg in new[] { ProbeDll, server.ToString(), directory, device, seed.ToString(CultureInfo.InvariantCulture), mode.ToString(CultureInfo.InvariantCulture) })
+                start.ArgumentList.Add(arg);
+            return new Probe(Process.Start(start) ?? throw new InvalidOperationException("the game process did not start"), directory);
+        }
+
+        public void Stop() => File.WriteAllText(Path.Combine(directory, "stop"), "");
+
+        public int Exit()
+        {
+            Assert.True(process.WaitForExit(30_000), "the game process did not stop");
+            return process.ExitCode;
+        }
+
+        public string Report() => string.Join(" | ", output.TakeLast(8));
+
+        private static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+            process.Dispose();
+            try
+            {
+                Directory.Delete(directory, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+}
