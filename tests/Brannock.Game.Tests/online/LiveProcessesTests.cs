@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Brannock.Game.Tests.Persistence;
 using Brannock.Game.Tests.Services;
+using Brannock.Server.Tests;
 
 namespace Brannock.Game.Tests.Online;
 
@@ -15,8 +16,23 @@ public sealed class LiveProcessesTests
     public void BothSeeTheSameTargetsBookTheirOwnPointsShowTheOthersAndReachTheGameOver()
     {
         using var server = RealServer.Start();
-        using var a = Probe.Start(server.Address, "live_probe_a", 101, 2);
-        using var b = Probe.Start(server.Address, "live_probe_b", 202, 6);
+        PlayOneMatch(server.Address, server.Address);
+    }
+
+    [Fact]
+    public async Task TheSameWithThePlayersOnTwoServerProcessesOfOneDatabase()
+    {
+        await using var cluster = await PostgresCluster.StartAsync();
+        string connection = await cluster.CreateDatabaseAsync();
+        using var one = ServerProcess.Start(connection);
+        using var two = ServerProcess.Start(connection);
+        PlayOneMatch(one.Address, two.Address);
+    }
+
+    private static void PlayOneMatch(Uri first, Uri second)
+    {
+        using var a = Probe.Start(first, "live_probe_a", 101, 2);
+        using var b = Probe.Start(second, "live_probe_b", 202, 6);
 
         // Points of the last moments may still be on their way: the two agree once both have arrived.
         var until = DateTime.UtcNow.AddSeconds(150);
@@ -27,6 +43,7 @@ public sealed class LiveProcessesTests
             Thread.Sleep(50);
         }
         var (x, y) = (a.Last!, b.Last!);
+        // The larger mode, and the larger seed on both sides with opposite signs.
         Assert.Equal(6, x.Mode);
         Assert.Equal(x.Mode, y.Mode);
         Assert.Equal(-x.Seed, y.Seed);
@@ -36,6 +53,65 @@ public sealed class LiveProcessesTests
         b.Stop();
         Assert.Equal(0, a.Exit());
         Assert.Equal(0, b.Exit());
+    }
+
+    /// <summary>The game server as operators run it, in a process of its own, on a shared database.</summary>
+    private sealed class ServerProcess : IDisposable
+    {
+        private readonly Process process;
+
+        private ServerProcess(Process process, Uri address)
+        {
+            this.process = process;
+            Address = address;
+        }
+
+        public Uri Address { get; }
+
+        public static ServerProcess Start(string connection)
+        {
+            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            listener.Start();
+            int port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            listener.Stop();
+            var address = new Uri($"http://127.0.0.1:{port}");
+            var start = new ProcessStartInfo(SaveProbeProcess.DotnetHost()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "Brannock.Server.dll"), "--urls", address.ToString(), "--ConnectionStrings:Brannock=" + connection, "--Brannock:SeedOpponents=false" })
+                start.ArgumentList.Add(arg);
+            var process = Process.Start(start) ?? throw new InvalidOperationException("the server did not start");
+            process.OutputDataReceived += static (_, _) => { };
+            process.ErrorDataReceived += static (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            var server = new ServerProcess(process, address);
+            using var http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromSeconds(2) };
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (true)
+            {
+                try
+                {
+                    if (http.GetAsync("/health").GetAwaiter().GetResult().IsSuccessStatusCode)
+                        return server;
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                {
+                }
+                if (process.HasExited || DateTime.UtcNow > until)
+                {
+                    server.Dispose();
+                    throw new InvalidOperationException("the server process never answered");
+                }
+                Thread.Sleep(100);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+                process.Kill(entireProcessTree: true);
+            process.WaitForExit(10_000);
+            process.Dispose();
+        }
     }
 
     private sealed record Status(bool Ended, int Mode, int Seed, int You, int Opp, string Opponent);
