@@ -35,7 +35,14 @@ internal sealed class RelayClient
     /// <summary>The friend code of the client's device.</summary>
     public string Code { get; }
 
-    public string? Wants { get; set; }
+    /// <summary>Waiting for a partner: only then may another client's pairing take this one.</summary>
+    public bool Searching
+    {
+        get => Volatile.Read(ref searching);
+        set => Volatile.Write(ref searching, value);
+    }
+
+    private bool searching;
 
     /// <summary>Set when the client is to be disconnected: it flooded, or could not keep up.</summary>
     public string? CutOff { get; private set; }

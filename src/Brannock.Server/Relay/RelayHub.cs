@@ -134,7 +134,7 @@ internal sealed partial class RelayHub : IAsyncDisposable
             string frame = message[(RelayWords.Send.Length + 2)..];
             if (!RelayWords.IsAllowed(frame))
             {
-                LogDropped(log, client.Id, RelayWords.MethodOf(frame) ?? "(none)");
+                LogDropped(log, client.Id, Printable(RelayWords.MethodOf(frame) ?? "(none)"));
                 return;
             }
             foreach (var peer in client.Peers)
@@ -156,6 +156,7 @@ internal sealed partial class RelayHub : IAsyncDisposable
         }
         else if (message == RelayWords.Leave)
         {
+            client.Searching = false;
             await Exchange.StopWaitingAsync(client.Id, ct);
             await EndSessionAsync(client, ct);
         }
@@ -164,6 +165,7 @@ internal sealed partial class RelayHub : IAsyncDisposable
     private async Task PairAsync(RelayClient client, string? wanted, CancellationToken ct)
     {
         // A new search leaves whatever session the client was in.
+        client.Searching = false;
         await EndSessionAsync(client, ct);
         string? partner;
         try
@@ -178,6 +180,7 @@ internal sealed partial class RelayHub : IAsyncDisposable
         }
         if (partner is null)
         {
+            client.Searching = true;
             if (wanted is not null)
             {
                 await Exchange.TellInvitedAsync(wanted, client.Code, ct);
@@ -199,9 +202,10 @@ internal sealed partial class RelayHub : IAsyncDisposable
     /// <summary>A notice for a client of this process, from this process or another.</summary>
     public void Receive(RelayNotice notice)
     {
-        if (!clients.TryGetValue(notice.Target, out var target))
+        if (!clients.TryGetValue(notice.Target, out var target) || (notice.Kind == NoticeKind.Found && !target.Searching))
         {
-            // Paired with a client that left in the meantime: the partner hears that at once.
+            // Paired with a client that left or stopped searching in the meantime: the partner hears
+            // at once that its session is over.
             if (notice.Kind == NoticeKind.Found)
                 _ = Exchange.DeliverAsync(new RelayNotice(NoticeKind.Left, notice.Sender, notice.Target), CancellationToken.None);
             return;
@@ -209,6 +213,7 @@ internal sealed partial class RelayHub : IAsyncDisposable
         switch (notice.Kind)
         {
             case NoticeKind.Found:
+                target.Searching = false;
                 target.JoinSession(notice.Sender);
                 target.Post(RelayWords.Found + target.Id + ":" + notice.Sender);
                 break;
@@ -249,6 +254,18 @@ internal sealed partial class RelayHub : IAsyncDisposable
     }
 
     public ValueTask DisposeAsync() => Exchange.DisposeAsync();
+
+    // A method name is a peer's text: short, and on one line, before it reaches the log.
+    private static string Printable(string text)
+    {
+        var chars = (text.Length > 40 ? text[..40] : text).ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (char.IsControl(chars[i]))
+                chars[i] = '?';
+        }
+        return new string(chars);
+    }
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Relay client {Client} flooded and was cut off")]
     private static partial void LogFlood(ILogger log, string client);
