@@ -23,6 +23,8 @@ public sealed class DesktopOptions
           --server URL               play against a shared game server (http:// or https://) instead of
                                      the one the game starts for itself
           --offline                  start no game server and play offline
+          --live                     "Play Online" looks for a live opponent on the game server
+                                     (when signed in to the games service) instead of a recorded one
           --set KEY=VALUE            override one value of the build configuration (repeatable)
           --help                     this text
         """;
@@ -42,6 +44,9 @@ public sealed class DesktopOptions
 
     /// <summary>No game server at all.</summary>
     public bool Offline { get; private set; }
+
+    /// <summary>"Play Online" pairs the player with another live player.</summary>
+    public bool Live { get; private set; }
 
     /// <summary>The language asked for on the command line, or null for the system's.</summary>
     public string? Language { get; internal set; }
@@ -94,6 +99,9 @@ public sealed class DesktopOptions
                     break;
                 case "--offline":
                     o.Offline = true;
+                    break;
+                case "--live":
+                    o.Live = true;
                     break;
                 case "--server":
                     if (!Uri.TryCreate(Next(), UriKind.Absolute, out var server) || server.Scheme is not ("http" or "https") || server.Query.Length > 0 || server.Fragment.Length > 0)

@@ -116,6 +116,11 @@ public static class Program
             // Offline by choice: the boot does not ask for a server that was never started.
             BuildConfig.Override("Boot.RequireInternetCheckIn", "false");
         }
+        // Live duels go through the same server's relay.
+        using var relay = server.Address is null ? null : RelayTransport.ForGameServer();
+        if (relay is not null)
+            LiveTransport.Current = relay;
+        Menus.LivePlay = options.Live;
         // A player at the window, or a scenario of mouse events, gets mouse and keyboard play; a scenario
         // of touches drives the touch scheme itself.
         if ((window is not null && options.ScenarioPath is null) || mouseScenario)

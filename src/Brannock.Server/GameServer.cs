@@ -1,4 +1,5 @@
 using Brannock.Server.Http;
+using Brannock.Server.Relay;
 using Brannock.Server.Routes;
 using Brannock.Server.Store;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -130,6 +131,7 @@ public static class GameServer
         builder.Services.AddSingleton(clock ?? TimeProvider.System);
         builder.Services.AddSingleton<Rules.RecentClocks>();
         builder.Services.AddSingleton<ServerMetrics>();
+        builder.Services.AddSingleton(services => RelayHubs.Create(services, settings));
         builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(form =>
         {
             form.ValueCountLimit = 32;
@@ -151,6 +153,7 @@ public static class GameServer
         app.MapFriendScripts();
         app.MapBoardScripts();
         app.MapConsentConfiguration();
+        app.MapRelay();
         app.MapHealthChecks("/health");
         app.MapPrometheusScrapingEndpoint("/metrics");
         return app;

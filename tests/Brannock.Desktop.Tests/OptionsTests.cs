@@ -10,7 +10,7 @@ public class OptionsTests
             {
                 "--headless", "--fullscreen", "--size", "1920x1080", "--data-dir", "/tmp/b", "--seed", "-7", "--frame-time", "0.02",
                 "--scenario", "s.json", "--screenshot-at", "2.5:/tmp/a.png", "--screenshot-at", "0:/tmp/b:c.png", "--quit-after", "3", "--summary", "/tmp/s.json",
-                "--language", "chinese", "--server", "https://games.example.org:8443/",
+                "--language", "chinese", "--server", "https://games.example.org:8443/", "--live",
             },
             out string error)!;
         Assert.Equal("", error);
@@ -26,6 +26,7 @@ public class OptionsTests
         Assert.Equal("Chinese", o.Language);
         Assert.Equal("https://games.example.org:8443", o.ServerAddress);
         Assert.False(o.Offline);
+        Assert.True(o.Live);
     }
 
     [Theory]

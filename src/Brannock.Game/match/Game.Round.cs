@@ -410,18 +410,20 @@ public sealed partial class Game
                 menu.Sho("Friend");
                 break;
             case "Multi":
-                if (named)
-                    menu.StartFindMatch(Application.IsDevelopmentBuild ? 7 : EngineRandom.Range(1, NumberOfModes + 1));
-                else
+                if (!named)
                     menu.Login();
+                else if (Menus.LivePlay && Menus.RealtimeMultiplayer())
+                    menu.StartFindLiveMatch(Application.IsDevelopmentBuild ? 7 : EngineRandom.Range(1, NumberOfModes + 1));
+                else
+                    menu.StartFindMatch(Application.IsDevelopmentBuild ? 7 : EngineRandom.Range(1, NumberOfModes + 1));
                 break;
             case "Invite":
                 if (!named)
                     menu.Login();
                 else if (Application.IsDevelopmentBuild)
                     menu.StartFindMatch(7);
-                else if (menu.GameServicesSignedIn)
-                    menu.InviteFriend(EngineRandom.Range(1, NumberOfModes + 1));
+                else if (Menus.GameCenterAuthenticated())
+                    menu.StartTask(menu.GameCenterInviteFriend(EngineRandom.Range(1, NumberOfModes + 1)));
                 break;
             case "Practice":
                 if (named)

@@ -39,7 +39,7 @@ public sealed partial class Menus
             IsRematch = false;
             IsFriendMatch = false;
             OnlinePlayers.Clear();
-            StopSessionTimeout();
+            SecondsUntilGameCenterTimeout = SecondsForGameCenterTimeout;
         }
 
         LastMode = GameMode;
@@ -50,7 +50,8 @@ public sealed partial class Menus
         if (Mode == 0)
             FoundOpponent = false;
 
-        if (LastMode != 0)
+        // A live rematch plays on in the same session; leaving the match any other way ends it.
+        if (LastMode != 0 && !(IsRematch && Mode > 0 && !IsSim))
             GameCenterDisconnect();
 
         Game.This?.StopAllTasks();

@@ -292,9 +292,6 @@ public sealed partial class Menus
         LeaderboardsSetup();
     }
 
-    /// <summary>Signed in to the games service, on a storefront that has one.</summary>
-    public static bool GameCenterAuthenticated() => AndroidStorefront() == Storefront.Google && GameServicesAuthenticated;
-
     public void NotLoggedInToSocialPopup()
     {
         string text = "Please log in to " + (AndroidStorefront() == Storefront.Google ? "Game Services" : "");

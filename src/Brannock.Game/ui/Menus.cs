@@ -142,7 +142,11 @@ public sealed partial class Menus : Component
         InitializePublishing();
     }
 
-    protected override void Update() => UpdateAds();
+    protected override void Update()
+    {
+        UpdateAds();
+        PumpLive();
+    }
 
     protected override void LateUpdate()
     {

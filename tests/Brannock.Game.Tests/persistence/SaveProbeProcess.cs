@@ -42,7 +42,7 @@ public static class SaveProbeProcess
         return Process.Start(start) ?? throw new InvalidOperationException("the probe did not start");
     }
 
-    private static string DotnetHost()
+    internal static string DotnetHost()
     {
         string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(host) && File.Exists(host))

@@ -31,6 +31,8 @@ public sealed class RealServer : IDisposable
 
     public ManualClock Clock { get; }
 
+    public Uri Address => server.Address;
+
     /// <summary>Answers a request the game made as the real server answers it.</summary>
     public ScriptReply Forward(ScriptRequest request)
     {
