@@ -138,8 +138,14 @@ internal static class MatchBench
         {
             using var body = new FormUrlEncodedContent(new Dictionary<string, string>
             {
-                ["SystemName"] = "Brannock", ["DeviceID"] = "warm", ["GameMode"] = (i % 9 + 1).ToString(CultureInfo.InvariantCulture),
-                ["OpponentDatabaseID"] = "0", ["Advantage"] = "0", ["Level"] = "10", ["Wins"] = "0", ["Losses"] = "0",
+                ["SystemName"] = "Brannock",
+                ["DeviceID"] = "warm",
+                ["GameMode"] = (i % 9 + 1).ToString(CultureInfo.InvariantCulture),
+                ["OpponentDatabaseID"] = "0",
+                ["Advantage"] = "0",
+                ["Level"] = "10",
+                ["Wins"] = "0",
+                ["Losses"] = "0",
             });
             using var response = await http.PostAsync("/System/Brannock/GameRetrieve.php", body);
             if ((await response.Content.ReadAsStringAsync()).Length == 0)
@@ -307,7 +313,7 @@ internal static class MatchBench
         await using var cmd = new NpgsqlCommand($"INSERT INTO match_records ({Columns}) VALUES ('bare', 3, 10, 5, 'Bare', '1', @r, @k, 0)", c);
         var r = cmd.Parameters.Add(new NpgsqlParameter<string>("r", record));
         var k = new NpgsqlParameter<long>("k", 1L);
-            cmd.Parameters.Add(k);
+        cmd.Parameters.Add(k);
         cmd.Prepare();
         var random = new Random(2);
         return RunLoop(seconds, () =>

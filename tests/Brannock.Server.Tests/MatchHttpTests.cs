@@ -25,14 +25,27 @@ public sealed class MatchHttpTests(Stores stores)
 
     public static Dictionary<string, string> Report(string device = "dev_a", string name = "Brave%20Otter%3Cb%3E", string mode = "4", string seed = "417") => new()
     {
-        ["SystemName"] = "Brannock", ["DeviceID"] = device, ["Advantage"] = "2", ["Level"] = "7", ["GameMode"] = mode,
-        ["PlayerName"] = name, ["RandomSeed"] = seed, ["MatchPrefix"] = "2", ["MatchAction"] = Record,
+        ["SystemName"] = "Brannock",
+        ["DeviceID"] = device,
+        ["Advantage"] = "2",
+        ["Level"] = "7",
+        ["GameMode"] = mode,
+        ["PlayerName"] = name,
+        ["RandomSeed"] = seed,
+        ["MatchPrefix"] = "2",
+        ["MatchAction"] = Record,
     };
 
     public static Dictionary<string, string> Retrieve(string device = "dev_b", string mode = "4", string opponent = "0") => new()
     {
-        ["SystemName"] = "Brannock", ["DeviceID"] = device, ["GameMode"] = mode, ["OpponentDatabaseID"] = opponent,
-        ["Advantage"] = "0", ["Level"] = "3", ["Wins"] = "1", ["Losses"] = "0",
+        ["SystemName"] = "Brannock",
+        ["DeviceID"] = device,
+        ["GameMode"] = mode,
+        ["OpponentDatabaseID"] = opponent,
+        ["Advantage"] = "0",
+        ["Level"] = "3",
+        ["Wins"] = "1",
+        ["Losses"] = "0",
     };
 
     private static async Task<(HttpStatusCode, string)> Post(HttpClient http, string script, IEnumerable<KeyValuePair<string, string>> fields)

@@ -148,21 +148,21 @@ public sealed class EventSystem : Component
         switch (t.Phase)
         {
             case TouchPhase.Began:
-            {
-                var handler = HandlerAt(t.Position);
-                if (InputField.Focused is { } focused && focused != handler)
-                    focused.DeactivateInputField();
-                if (handler is not null && !handler.IsInteractable())
-                    handler = null;
-                pressed[t.FingerId] = handler;
-                if (handler is not null)
                 {
-                    handler.PointerDown = true;
-                    handler.PointerInside = true;
-                    handler.HandlePointerDown(t.Position);
+                    var handler = HandlerAt(t.Position);
+                    if (InputField.Focused is { } focused && focused != handler)
+                        focused.DeactivateInputField();
+                    if (handler is not null && !handler.IsInteractable())
+                        handler = null;
+                    pressed[t.FingerId] = handler;
+                    if (handler is not null)
+                    {
+                        handler.PointerDown = true;
+                        handler.PointerInside = true;
+                        handler.HandlePointerDown(t.Position);
+                    }
+                    break;
                 }
-                break;
-            }
             case TouchPhase.Moved:
             case TouchPhase.Stationary:
                 if (pressed.TryGetValue(t.FingerId, out var held) && held is not null)

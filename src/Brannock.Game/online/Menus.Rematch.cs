@@ -43,8 +43,12 @@ public sealed partial class Menus
     {
         AutomationSummary.Add("opponent", static () => new Dictionary<string, object>
         {
-            ["name"] = OpponentName, ["databaseId"] = OpponentDatabaseID, ["recorded"] = IsSim, ["rematch"] = IsRematch,
-            ["rematchResponse"] = RematchResponse, ["waitingForRematch"] = WaitingForRematch,
+            ["name"] = OpponentName,
+            ["databaseId"] = OpponentDatabaseID,
+            ["recorded"] = IsSim,
+            ["rematch"] = IsRematch,
+            ["rematchResponse"] = RematchResponse,
+            ["waitingForRematch"] = WaitingForRematch,
         });
         if (NewUI is not null)
         {

@@ -38,8 +38,15 @@ public static class SeedOpponents
                 throw new InvalidDataException($"Seed line {number}: {f.Length} fields");
             var fields = new Dictionary<string, string>
             {
-                ["SystemName"] = MatchReports.SystemName, ["DeviceID"] = f[0], ["GameMode"] = f[1], ["Level"] = f[2],
-                ["RandomSeed"] = f[3], ["PlayerName"] = f[4], ["MatchPrefix"] = f[5], ["MatchAction"] = f[6], ["Advantage"] = f[5].Split(",,,")[0],
+                ["SystemName"] = MatchReports.SystemName,
+                ["DeviceID"] = f[0],
+                ["GameMode"] = f[1],
+                ["Level"] = f[2],
+                ["RandomSeed"] = f[3],
+                ["PlayerName"] = f[4],
+                ["MatchPrefix"] = f[5],
+                ["MatchAction"] = f[6],
+                ["Advantage"] = f[5].Split(",,,")[0],
             };
             var record = MatchReports.Read(k => fields.GetValueOrDefault(k), out var problem)
                 ?? throw new InvalidDataException($"Seed line {number}: bad {problem}");

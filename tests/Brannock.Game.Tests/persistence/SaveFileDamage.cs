@@ -53,29 +53,29 @@ public static class SaveFileDamage
             case "truncated in the data line":
                 return good[..(firstBreak + 1 + data.Length / 2)];
             case "binary garbage":
-            {
-                var bytes = new byte[300];
-                uint x = 2463534242;
-                for (int i = 0; i < bytes.Length; i++)
                 {
-                    x ^= x << 13;
-                    x ^= x >> 17;
-                    x ^= x << 5;
-                    bytes[i] = (byte)x;
+                    var bytes = new byte[300];
+                    uint x = 2463534242;
+                    for (int i = 0; i < bytes.Length; i++)
+                    {
+                        x ^= x << 13;
+                        x ^= x >> 17;
+                        x ^= x << 5;
+                        bytes[i] = (byte)x;
+                    }
+                    return bytes;
                 }
-                return bytes;
-            }
             case "key that does not unscramble":
                 return File(first, Replace(data, 0, '\u007f'));
             case "not UTF-8 inside a value":
-            {
-                // A value of at least two ASCII characters, its second byte made invalid.
-                int at = ValueStart(pieces, p => p.Length >= 2 && p[1] < 128) + 1;
-                var bytes = Utf8.GetBytes(first + "\n" + data + "\n");
-                int byteAt = Utf8.GetByteCount(first + "\n" + data[..at]);
-                bytes[byteAt] = 0xFF;
-                return bytes;
-            }
+                {
+                    // A value of at least two ASCII characters, its second byte made invalid.
+                    int at = ValueStart(pieces, p => p.Length >= 2 && p[1] < 128) + 1;
+                    var bytes = Utf8.GetBytes(first + "\n" + data + "\n");
+                    int byteAt = Utf8.GetByteCount(first + "\n" + data[..at]);
+                    bytes[byteAt] = 0xFF;
+                    return bytes;
+                }
             case "empty value piece":
                 // Cut just after the last separator: the final value is there but empty.
                 return File(first, data[..(data.LastIndexOf('`') + 1)]);

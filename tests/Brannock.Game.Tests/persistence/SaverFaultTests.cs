@@ -383,22 +383,22 @@ public sealed class SaverFaultTests : GameProcessTest
         switch (random.Next(3))
         {
             case 0:
-            {
-                label = "random bytes";
-                var bytes = new byte[random.Next(1500)];
-                random.NextBytes(bytes);
-                return bytes;
-            }
+                {
+                    label = "random bytes";
+                    var bytes = new byte[random.Next(1500)];
+                    random.NextBytes(bytes);
+                    return bytes;
+                }
             case 1:
                 label = "random text";
                 return Utf8.GetBytes(RandomText(random, random.Next(1500)));
             default:
-            {
-                // Shaped like a save, so the reader gets as far as the verification number.
-                label = "random save-shaped text";
-                var pieces = Enumerable.Range(0, 2 * random.Next(1, 40)).Select(_ => RandomText(random, random.Next(1, 12)).Replace("`", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal).Replace("\r", "", StringComparison.Ordinal));
-                return Utf8.GetBytes(random.Next() + "\n" + string.Join('`', pieces) + "\n");
-            }
+                {
+                    // Shaped like a save, so the reader gets as far as the verification number.
+                    label = "random save-shaped text";
+                    var pieces = Enumerable.Range(0, 2 * random.Next(1, 40)).Select(_ => RandomText(random, random.Next(1, 12)).Replace("`", "", StringComparison.Ordinal).Replace("\n", "", StringComparison.Ordinal).Replace("\r", "", StringComparison.Ordinal));
+                    return Utf8.GetBytes(random.Next() + "\n" + string.Join('`', pieces) + "\n");
+                }
         }
     }
 
@@ -414,17 +414,17 @@ public sealed class SaverFaultTests : GameProcessTest
         switch (random.Next(7))
         {
             case 0:
-            {
-                string inserted = RandomText(random, random.Next(1, 9));
-                label = "insert " + Show(inserted) + " at " + at;
-                return Utf8.GetBytes(text.Insert(at, inserted));
-            }
+                {
+                    string inserted = RandomText(random, random.Next(1, 9));
+                    label = "insert " + Show(inserted) + " at " + at;
+                    return Utf8.GetBytes(text.Insert(at, inserted));
+                }
             case 1:
-            {
-                int count = random.Next(1, Math.Min(24, text.Length - at) + 1);
-                label = "delete " + count + " at " + at;
-                return Utf8.GetBytes(text.Remove(at, count));
-            }
+                {
+                    int count = random.Next(1, Math.Min(24, text.Length - at) + 1);
+                    label = "delete " + count + " at " + at;
+                    return Utf8.GetBytes(text.Remove(at, count));
+                }
             case 2:
                 switch (random.Next(4))
                 {
@@ -442,37 +442,37 @@ public sealed class SaverFaultTests : GameProcessTest
                         return Utf8.GetBytes(data + "\n");
                 }
             case 3:
-            {
-                int sep = separators[random.Next(separators.Length)];
-                char instead = Steering[random.Next(1, Steering.Length)]; // anything but the separator itself
-                label = "separator at " + sep + " made " + Show(instead.ToString());
-                return Utf8.GetBytes(text[..sep] + instead + text[(sep + 1)..]);
-            }
+                {
+                    int sep = separators[random.Next(separators.Length)];
+                    char instead = Steering[random.Next(1, Steering.Length)]; // anything but the separator itself
+                    label = "separator at " + sep + " made " + Show(instead.ToString());
+                    return Utf8.GetBytes(text[..sep] + instead + text[(sep + 1)..]);
+                }
             case 4:
-            {
-                label = "separator put at " + at;
-                return Utf8.GetBytes(random.Next(2) == 0 ? text.Insert(at, "`") : text[..at] + '`' + text[(at + 1)..]);
-            }
+                {
+                    label = "separator put at " + at;
+                    return Utf8.GetBytes(random.Next(2) == 0 ? text.Insert(at, "`") : text[..at] + '`' + text[(at + 1)..]);
+                }
             case 5:
-            {
-                string[] breaks = { "\r\n", "\r", "\n\n", "", " \n", "\n ", "\n\r" };
-                string instead = breaks[random.Next(breaks.Length)];
-                bool second = random.Next(2) == 0;
-                label = (second ? "final" : "first") + " line break made " + Show(instead);
-                return Utf8.GetBytes(second ? first + "\n" + data + instead : first + instead + data + "\n");
-            }
+                {
+                    string[] breaks = { "\r\n", "\r", "\n\n", "", " \n", "\n ", "\n\r" };
+                    string instead = breaks[random.Next(breaks.Length)];
+                    bool second = random.Next(2) == 0;
+                    label = (second ? "final" : "first") + " line break made " + Show(instead);
+                    return Utf8.GetBytes(second ? first + "\n" + data + instead : first + instead + data + "\n");
+                }
             default:
-            {
-                // Two whole entries change places: the map is unordered, so this one must pass.
-                var pieces = data.Split('`');
-                int entries = pieces.Length / 2;
-                int x = random.Next(entries);
-                int y = random.Next(entries);
-                (pieces[2 * x], pieces[2 * y]) = (pieces[2 * y], pieces[2 * x]);
-                (pieces[2 * x + 1], pieces[2 * y + 1]) = (pieces[2 * y + 1], pieces[2 * x + 1]);
-                label = "entries " + x + " and " + y + " swapped";
-                return Utf8.GetBytes(first + "\n" + string.Join('`', pieces) + "\n");
-            }
+                {
+                    // Two whole entries change places: the map is unordered, so this one must pass.
+                    var pieces = data.Split('`');
+                    int entries = pieces.Length / 2;
+                    int x = random.Next(entries);
+                    int y = random.Next(entries);
+                    (pieces[2 * x], pieces[2 * y]) = (pieces[2 * y], pieces[2 * x]);
+                    (pieces[2 * x + 1], pieces[2 * y + 1]) = (pieces[2 * y + 1], pieces[2 * x + 1]);
+                    label = "entries " + x + " and " + y + " swapped";
+                    return Utf8.GetBytes(first + "\n" + string.Join('`', pieces) + "\n");
+                }
         }
     }
 
@@ -571,11 +571,11 @@ public sealed class SaverFaultTests : GameProcessTest
             case "the first line not a number":
                 return Bytes("x" + text);
             case "a byte that is not UTF-8 in a value":
-            {
-                byte[] bytes = (byte[])file.Clone();
-                bytes[Array.IndexOf(Regions(file), Region.ValueTail)] = 0xC0;
-                return bytes;
-            }
+                {
+                    byte[] bytes = (byte[])file.Clone();
+                    bytes[Array.IndexOf(Regions(file), Region.ValueTail)] = 0xC0;
+                    return bytes;
+                }
             case "the data line lost its end":
                 return file[..^8];
             case "a key that does not unscramble":
@@ -583,14 +583,14 @@ public sealed class SaverFaultTests : GameProcessTest
             case "both: first line and garbage":
                 return ofBackup ? LenientUtf8.GetBytes("\u0001\u00ff garbage \u0000") : DevelopmentDamage("a digit of the first line", file, false);
             case "both: one line only and a value's first character":
-            {
-                if (!ofBackup)
-                    return file[..(breakAt + 1)];
-                byte[] bytes = (byte[])file.Clone();
-                int at = Array.IndexOf(Regions(file), Region.FirstCharacterOfValue);
-                bytes[at] = (byte)(bytes[at] == 'A' ? 'B' : 'A');
-                return bytes;
-            }
+                {
+                    if (!ofBackup)
+                        return file[..(breakAt + 1)];
+                    byte[] bytes = (byte[])file.Clone();
+                    int at = Array.IndexOf(Regions(file), Region.FirstCharacterOfValue);
+                    bytes[at] = (byte)(bytes[at] == 'A' ? 'B' : 'A');
+                    return bytes;
+                }
             default:
                 throw new ArgumentException("unknown damage " + damage, nameof(damage));
         }
