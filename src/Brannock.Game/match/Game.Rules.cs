@@ -22,6 +22,18 @@ public sealed partial class Game
     private static readonly WaitUntil NoFingerDown = new(() => Input.TouchCount == 0 && !Input.GetMouseButton(0));
     private static readonly WaitUntil FingerDown = new(() => Input.TouchCount > 0 || Input.GetMouseButtonDown(0));
 
+    // A page goes on a press of its own: one made while an advert covered it, or the one that closed the
+    // advert, was for the advert.
+    private static IEnumerator Tap()
+    {
+        do
+        {
+            yield return NoFingerDown;
+            yield return FingerDown;
+        }
+        while (HouseAdvertScreen.CoveredRecently);
+    }
+
     /// <summary>The rules picture of that name once per save file, or every page with <see cref="AllRules"/>.</summary>
     public IEnumerator ShowRules(string TheTexture)
     {
@@ -45,8 +57,7 @@ public sealed partial class Game
             for (int i = 0; i <= RulesPages.Length; i++)
             {
                 page.Texture = current;
-                yield return NoFingerDown;
-                yield return FingerDown;
+                yield return Tap();
                 page.Texture = null;
                 current = i < RulesPages.Length ? LoadRulesPicture(PageFor(RulesPages[i]), suffix) : null;
             }
@@ -55,8 +66,7 @@ public sealed partial class Game
         {
             Saver.Set(TheTexture, "No");
             page.Texture = LoadRulesPicture(PageFor(TheTexture), suffix);
-            yield return NoFingerDown;
-            yield return FingerDown;
+            yield return Tap();
         }
 
         if (Menus.GameMode == 0 && !Menus.IsTutorial)

@@ -163,12 +163,23 @@ public sealed partial class HouseAdvertScreen : Component
     private RectTransform? close;
     private Text? countdown;
 
-    static HouseAdvertScreen() => Runtime.RegisterReset(() => Showing = 0);
+    static HouseAdvertScreen() => Runtime.RegisterReset(() =>
+    {
+        Showing = 0;
+        lastCoveredFrame = long.MinValue / 2;
+    });
 
     private static int Showing;
+    private static long lastCoveredFrame = long.MinValue / 2;
 
     /// <summary>Whether a house advert covers the screen.</summary>
     public static bool IsShowing => Showing > 0;
+
+    /// <summary>
+    /// Whether an advert covers the screen or did in the last frame: a press made then was for the
+    /// advert, even if it is gone by the time what lies beneath looks.
+    /// </summary>
+    public static bool CoveredRecently => IsShowing || Time.FrameCount - lastCoveredFrame <= 1;
 
     public static HouseAdvertScreen Open(MoreApp app, float rewardedLength, Action onEarned, Action onClosed)
     {
@@ -246,6 +257,7 @@ public sealed partial class HouseAdvertScreen : Component
 
     protected override void Update()
     {
+        lastCoveredFrame = Time.FrameCount;
         elapsed += Time.DeltaTime;
         if (picture is not null)
         {
@@ -292,6 +304,7 @@ public sealed partial class HouseAdvertScreen : Component
 
     protected override void OnDestroy()
     {
+        lastCoveredFrame = Time.FrameCount;
         if (Showing > 0)
             Showing--;
     }

@@ -88,6 +88,25 @@ public sealed class RulesTests
         Assert.True(Guns.AllowFireReload);
     }
 
+    [Fact]
+    public void ThePressThatClosesAnAdvertOverThePageIsTheAdvertsAlone()
+    {
+        using var host = RulesDriver.BootRange();
+        Game.This!.StartTask("ShowRules", "RulesFrag");
+        host.RunFrames(5);
+        HouseAdvertScreen.Open(App.MoreApps[0], 0f, () => { }, () => { });
+        host.RunFrames(5);
+
+        var close = (RectTransform)HeadlessHost.Find(HouseAdvertScreen.CloseButtonName).Transform;
+        host.Tap(close.GetScreenRect().Center);
+        host.RunFrames(5);
+        Assert.False(HouseAdvertScreen.IsShowing);
+        Assert.Equal("RulesFrag", RulesDriver.PageShown());
+
+        RulesDriver.TapPage(host);
+        Assert.Null(RulesDriver.PageShown());
+    }
+
     [Theory]
     [InlineData("English", false, "")]
     [InlineData("French", false, "_FR")]
