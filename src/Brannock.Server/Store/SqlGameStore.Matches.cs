@@ -20,43 +20,63 @@ internal abstract partial class SqlGameStore
     public Task<long> AddMatchAsync(MatchRecord record, long pickKey, long now, CancellationToken ct = default) =>
         WriteAsync((c, tx, t) => Scalar(c, tx, InsertMatch + " RETURNING id", t, MatchParameters(record, pickKey, now)), ct);
 
+    private static readonly string WindowAfter =
+        $"SELECT id, level FROM match_records WHERE mode = @m AND pick_key >= @k ORDER BY pick_key LIMIT {PickWindow}";
+
+    private static readonly string WindowBefore =
+        $"SELECT id, level FROM match_records WHERE mode = @m AND pick_key < @k ORDER BY pick_key LIMIT {PickWindow}";
+
+    private const string FetchMatch = $"SELECT {MatchColumns}, device_id FROM match_records WHERE id = @id";
+
     public Task<StoredMatch?> PickMatchAsync(int mode, int level, string requesterDeviceId, long pickKey, CancellationToken ct = default) =>
         ReadAsync(async (c, t) =>
         {
             // From the key on, then from the start: a key past the last round still finds one.
-            return await PickFrom(c, mode, level, requesterDeviceId, "pick_key >= @k", pickKey, t)
-                ?? await PickFrom(c, mode, level, requesterDeviceId, "pick_key < @k", pickKey, t);
+            return await PickFrom(c, mode, level, requesterDeviceId, WindowAfter, pickKey, t)
+                ?? await PickFrom(c, mode, level, requesterDeviceId, WindowBefore, pickKey, t);
         }, ct);
 
     // The window is read from the index alone (its level rides in it); the rounds are then tried in the
     // order of the bands, narrowest first, and the first that another device played is the pick.
-    private static async Task<StoredMatch?> PickFrom(DbConnection c, int mode, int level, string requester, string range, long key, CancellationToken t)
+    private async Task<StoredMatch?> PickFrom(DbConnection c, int mode, int level, string requester, string windowSql, long key, CancellationToken t)
     {
-        var window = new List<(long Id, int Distance)>(PickWindow);
-        await using (var cmd = Command(c, null,
-            $"SELECT id, level FROM match_records WHERE mode = @m AND {range} ORDER BY pick_key LIMIT {PickWindow}",
-            ("@m", mode), ("@k", key)))
-        await using (var reader = await cmd.ExecuteReaderAsync(t))
+        var ids = new long[PickWindow];
+        var bands = new int[PickWindow];
+        int count = 0;
+        await using (var statement = Frequent(c, windowSql, "@m", "@k"))
         {
-            while (await reader.ReadAsync(t))
-                window.Add((Long(reader, 0), (int)Math.Min(Math.Abs(Long(reader, 1) - level), int.MaxValue)));
+            var cmd = statement.Command;
+            cmd.Parameters[0].Value = mode;
+            cmd.Parameters[1].Value = key;
+            await using var reader = await cmd.ExecuteReaderAsync(t);
+            while (count < PickWindow && await reader.ReadAsync(t))
+            {
+                ids[count] = Long(reader, 0);
+                bands[count] = BandOf(Math.Abs(Long(reader, 1) - level));
+                count++;
+            }
         }
-        if (window.Count == 0)
+        if (count == 0)
             return null;
-        // Stable: within a band, the window's (random) key order stands.
-        var order = window.Select((w, i) => (w.Id, Band: BandOf(w.Distance), i)).OrderBy(w => w.Band).ThenBy(w => w.i);
-        await using var fetch = Command(c, null, $"SELECT {MatchColumns}, device_id FROM match_records WHERE id = @id", ("@id", 0L));
-        foreach (var (id, _, _) in order)
+        await using var fetchStatement = Frequent(c, FetchMatch, "@id");
+        var fetch = fetchStatement.Command;
+        // Within a band, the window's (random) key order stands.
+        for (int band = 0; band <= LevelBands.Length; band++)
         {
-            fetch.Parameters[0].Value = id;
-            await using var reader = await fetch.ExecuteReaderAsync(t);
-            if (await reader.ReadAsync(t) && reader.GetString(6) != requester)
-                return ReadMatch(reader);
+            for (int i = 0; i < count; i++)
+            {
+                if (bands[i] != band)
+                    continue;
+                fetch.Parameters[0].Value = ids[i];
+                await using var reader = await fetch.ExecuteReaderAsync(t);
+                if (await reader.ReadAsync(t) && reader.GetString(6) != requester)
+                    return ReadMatch(reader);
+            }
         }
         return null;
     }
 
-    private static int BandOf(int distance)
+    private static int BandOf(long distance)
     {
         for (int b = 0; b < LevelBands.Length; b++)
         {
