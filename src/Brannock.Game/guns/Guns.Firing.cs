@@ -229,7 +229,7 @@ public sealed partial class Guns
             source.PlayOneShot(NoAmmo, EmptyClickVolume);
             return;
         }
-        RestartTask("GunBounce");
+        RestartTask(nameof(GunBounce));
         AmmoRemaining--;
         ShowAmmo();
         if (UseVibration)
@@ -237,7 +237,7 @@ public sealed partial class Guns
 
         source.Pitch = EngineRandom.Range(0.95f, 1.05f);
         source.PlayOneShot(Equipped?.Fire, GunVolume);
-        RestartTask("MuzzleFlashAction");
+        RestartTask(nameof(MuzzleFlashAction));
 
         for (int i = 0; i < MuzzleFlash.Count; i++)
         {
@@ -259,7 +259,7 @@ public sealed partial class Guns
         }
 
         if (AmmoRemaining == 0)
-            RestartTask("ShowReloadHelp");
+            RestartTask(nameof(ShowReloadHelp));
     }
 
     /// <summary>

@@ -103,7 +103,7 @@ public sealed partial class Menus
     public void StartFindLiveMatch(int Mode)
     {
         if (!IsTaskRunning("FindLiveMatch"))
-            StartTask("FindLiveMatch", Mode);
+            StartTask(nameof(FindLiveMatch), Mode);
     }
 
     public IEnumerator FindLiveMatch(int Mode)
@@ -179,7 +179,7 @@ public sealed partial class Menus
         {
             MyGCID = gcid;
             GameCenterGenerateSyncData(gcid);
-            RestartTask("GameCenterSendWelcome");
+            RestartTask(nameof(GameCenterSendWelcome));
         }
         else
         {
@@ -211,7 +211,7 @@ public sealed partial class Menus
         {
             foreach (var player in OnlinePlayers.ToArray())
                 GameCenterSend("Camera", "GameCenterPlayerConnected", WelcomeData(player), true);
-            RestartTask("RetainRandomSeed");
+            RestartTask(nameof(RetainRandomSeed));
             yield return new WaitSeconds(0.5f);
         }
     }
@@ -255,7 +255,7 @@ public sealed partial class Menus
             OpponentName = player.Name;
         if (OnlinePlayers.Count == GameCenterPlayersToMatch)
         {
-            StopTask("GameCenterSendWelcome");
+            StopTask(nameof(GameCenterSendWelcome));
             Hid("Loading");
             Hid("GoogleGameServices");
             StartMatch("");
@@ -337,7 +337,7 @@ public sealed partial class Menus
     {
         if (DebugMultiplayer)
             Log.Info("GameCenterMatchFailed was called");
-        StopTask("FindLiveMatch");
+        StopTask(nameof(FindLiveMatch));
         Hid("Loading");
         StartLoadGame(0);
     }

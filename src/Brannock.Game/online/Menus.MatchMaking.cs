@@ -77,7 +77,7 @@ public sealed partial class Menus
     public void StartFindMatch(int Mode)
     {
         if (!IsTaskRunning("FindMatch"))
-            StartTask("FindMatch", Mode);
+            StartTask(nameof(FindMatch), Mode);
     }
 
     /// <summary>
@@ -163,7 +163,7 @@ public sealed partial class Menus
                 NextMode = a;
             if (Math.Abs(RandomSeed) < Math.Abs(reply.Seed))
                 RandomSeed = -reply.Seed;
-            RestartTask("RetainRandomSeed");
+            RestartTask(nameof(RetainRandomSeed));
         }
         var camera = CameraObject();
         camera.SendMessage("MatchPrefixOpponent", MatchTexts.SplitPrefix(reply.Prefix));

@@ -58,8 +58,8 @@ public sealed partial class Menus
     {
         if (GUI is null || FriendCodeText is null)
             return;
-        StopTask("FriendCodeEntry");
-        StartTask("FriendCodeEntry");
+        StopTask(nameof(FriendCodeEntry));
+        StartTask(nameof(FriendCodeEntry));
     }
 
     private IEnumerator FriendCodeEntry() => KeyboardEntry(FriendCodeText!, FriendCodeLength, KeyboardLetNum);

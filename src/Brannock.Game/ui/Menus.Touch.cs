@@ -187,7 +187,7 @@ public sealed partial class Menus
                     }
                 }
                 if (ActiveScroll is not null)
-                    StartTask("ScrollInertia", ActiveScroll);
+                    StartTask(nameof(ScrollInertia), ActiveScroll);
                 if (!ReleasedTheButton)
                     ReleaseButton();
             }
@@ -294,7 +294,7 @@ public sealed partial class Menus
             ActiveScrollLimit = ScrollsLimitArray[index];
             CurrentScrollHorizontal = ScrollsDirection[index];
             Inertia = 0f;
-            StopTask("ScrollInertia");
+            StopTask(nameof(ScrollInertia));
             return;
         }
 

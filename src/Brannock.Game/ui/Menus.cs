@@ -531,7 +531,7 @@ public sealed partial class Menus : Component
         if (GUI is not null)
             SceneObject.DontDestroyOnLoad(GUI);
         SceneObject.SendMessage("SetLanguage", Settings.Language);
-        StartTask("Fade", 0f);
+        StartTask(nameof(Fade), 0f);
     }
 
     private static void ResetStatics()
