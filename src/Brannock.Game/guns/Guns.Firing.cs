@@ -252,7 +252,7 @@ public sealed partial class Guns
             if (bullet is not null)
                 RunTask(MoveBullet(bullet, RayHit, true));
             var point = RayHit.Point;
-            CameraObject.SendMessage("GunsFired", point);
+            CameraObject.SendMessage(MessageNames.GunsFired, point);
             // A peer hears of each bullet; with no peer (a replay or single play) the text is not even made.
             if (!Menus.IsSim && !Menus.IsSinglePlayer)
                 Menus.Menu?.GameCenterSend("Camera", "OpponentFire", Num.Format(point.X) + "," + Num.Format(point.Y) + "," + Num.Format(point.Z), true);

@@ -294,7 +294,7 @@ public sealed partial class Game
         }
 
         if (Menus.GameMode != 0)
-            SceneObject.SendMessage("ShowPoints", Points);
+            SceneObject.SendMessage(MessageNames.ShowPoints, Points);
     }
 
     /// <summary>A live opponent reports its own points.</summary>

@@ -56,13 +56,13 @@ public sealed partial class Menus
 
         Game.This?.StopAllTasks();
 
-        SceneObject.SendMessage("ResetVariables");
+        SceneObject.SendMessage(MessageNames.ResetVariables);
         RematchReset();
 
         StartTask(nameof(Fade), 0f);
         LoadingGame = false;
 
-        SceneObject.SendMessage("SetupGame", Mode);
+        SceneObject.SendMessage(MessageNames.SetupGame, Mode);
     }
 
     /// <summary>Starts the mode switch, stopping one that is still fading out.</summary>

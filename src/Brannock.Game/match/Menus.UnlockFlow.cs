@@ -39,6 +39,6 @@ public sealed partial class Menus
             game.AddCurrency(Curr.Coins, -UnlockValue(Name));
         else
             Saver.Save();
-        SceneObject.SendMessage("UnlockCompleted", Name);
+        SceneObject.SendMessage(MessageNames.UnlockCompleted, Name);
     }
 }

@@ -185,7 +185,7 @@ public sealed partial class Menus
         {
             GameCenterSend("Camera", "StartMatch", GameCenterGenerateSyncData(""), true);
         }
-        CameraObject().SendMessage("ReportMatchmakerFoundMatch", "");
+        CameraObject().SendMessage(Notices.ReportMatchmakerFoundMatch, "");
         GameCenterFoundMatchRecently = true;
         yield return new WaitSeconds(4f);
         GameCenterFoundMatchRecently = false;
@@ -195,7 +195,7 @@ public sealed partial class Menus
     public string GameCenterGenerateSyncData(string gcid)
     {
         GenerateRandom();
-        CameraObject().SendMessage("MatchPrefixGenerate");
+        CameraObject().SendMessage(MessageNames.MatchPrefixGenerate);
         if (!NewMultiplayerSystem)
             return Num.Format(NextMode) + ",0," + PlayerName + "," + Num.Format(RandomSeed) + ",,,," + MatchPrefix;
         string data = Num.Format(NextMode) + ",0," + NEscapeURL(PlayerName) + "," + Num.Format(RandomSeed) + "," + MyKey + "," + gcid
@@ -320,7 +320,7 @@ public sealed partial class Menus
                 break;
             }
         }
-        CameraObject().SendMessage("MultiplayerPlayerDisconnected", gcid);
+        CameraObject().SendMessage(Notices.MultiplayerPlayerDisconnected, gcid);
     }
 
     /// <summary>The opponent of a replayed match is gone.</summary>
@@ -347,7 +347,7 @@ public sealed partial class Menus
     {
         if (paused)
             StartTask(MultiplayerYouDisconnectedMidMatch());
-        CameraObject().SendMessage("ApplicationPaused", paused);
+        CameraObject().SendMessage(Notices.ApplicationPaused, paused);
     }
 
     public IEnumerator MultiplayerYouDisconnectedMidMatch()
@@ -373,7 +373,7 @@ public sealed partial class Menus
                 Popup(Loc.L("Disconnected"), Loc.L("YouDisconnected"));
             else
                 Popup(Loc.L("YouDisconnected"));
-            CameraObject().SendMessage("YouDisconnected", "");
+            CameraObject().SendMessage(Notices.YouDisconnected, "");
         }
         if (!IsSim)
             GameCenterDisconnect();

@@ -530,7 +530,7 @@ public sealed partial class Menus : Component
         SceneObject.DontDestroyOnLoad(SceneObject);
         if (GUI is not null)
             SceneObject.DontDestroyOnLoad(GUI);
-        SceneObject.SendMessage("SetLanguage", Settings.Language);
+        SceneObject.SendMessage(Notices.SetLanguage, Settings.Language);
         StartTask(nameof(Fade), 0f);
     }
 
