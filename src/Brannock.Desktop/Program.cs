@@ -147,7 +147,7 @@ public static class Program
         return 0;
     }
 
-    private const int TestRangeIndex = 99;
+    private const int TestRangeIndex = SceneIndices.TestRange;
 
     /// <summary>Registers the game's scenes and opens the one asked for.</summary>
     private static void OpenScene(string scene)

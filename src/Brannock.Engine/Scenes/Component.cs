@@ -166,6 +166,13 @@ public abstract class Component
 
     public void StopTask(EngineTask? task) => task?.Stop();
 
+    /// <summary>
+    /// Whether a component of that type has an operation that a message of that name reaches, or with
+    /// <paramref name="task"/> a task started by that name.
+    /// </summary>
+    public static bool HasOperation(Type componentType, string name, bool task = false) =>
+        Messages.FindMethod(componentType, name, requireEnumerator: task) is not null;
+
     public void StopAllTasks()
     {
         if (tasks is null)

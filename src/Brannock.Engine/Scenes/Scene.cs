@@ -60,7 +60,12 @@ public static class SceneManager
 
     public static event Action<Scene>? SceneLoaded;
 
-    public static void Register(int index, string name, Action build) => registry[index] = (name, build);
+    /// <summary>Adds a scene to the build; an index already taken is refused, so two scenes never share one.</summary>
+    public static void Register(int index, string name, Action build)
+    {
+        if (!registry.TryAdd(index, (name, build)))
+            throw new InvalidOperationException($"Scene {index} is already registered as {registry[index].Name}; {name} needs an index of its own");
+    }
 
     public static bool IsRegistered(int index) => registry.ContainsKey(index);
 

@@ -215,10 +215,10 @@ public sealed partial class Menus
             StartTask(RecacheInterstitial(59));
         }
         if (InterstitialOpening.Take())
-            SceneObject.SendMessage("MuteAudioForAd");
+            SceneObject.SendMessage(MessageNames.MuteAudioForAd);
         if (InterstitialClosed.Take())
         {
-            SceneObject.SendMessage("UnMuteAudioForAd");
+            SceneObject.SendMessage(MessageNames.UnMuteAudioForAd);
             StartTask(RecacheInterstitial(59));
         }
 
@@ -229,13 +229,13 @@ public sealed partial class Menus
         if (RewardedOpening.Take())
         {
             EarnedReward = false;
-            SceneObject.SendMessage("MuteAudioForAd");
+            SceneObject.SendMessage(MessageNames.MuteAudioForAd);
         }
         if (RewardedEarnedReward.Take())
             EarnedReward = true;
         if (RewardedClosed.Take())
         {
-            SceneObject.SendMessage("UnMuteAudioForAd");
+            SceneObject.SendMessage(MessageNames.UnMuteAudioForAd);
             // The closed video lives until its outcome is known: its reward may still be on its way.
             closedVideo?.Destroy();
             closedVideo = RewardedVideo;
@@ -359,11 +359,11 @@ public sealed partial class Menus
             EarnedReward = true;
         closedVideo?.Destroy();
         closedVideo = null;
-        SceneObject.SendMessage("CompletedRewardedVideo", 0);
-        SceneObject.SendMessage("RewardedVideoFinished", EarnedReward);
+        SceneObject.SendMessage(Notices.CompletedRewardedVideo, 0);
+        SceneObject.SendMessage(MessageNames.RewardedVideoFinished, EarnedReward);
     }
 
-    public void RewardedVideoFinished(bool Completed) => SceneObject.SendMessage("FinishedRewardedVideo", Completed);
+    public void RewardedVideoFinished(bool Completed) => SceneObject.SendMessage(MessageNames.FinishedRewardedVideo, Completed);
 
     // ---- sound around adverts ----
 

@@ -192,7 +192,7 @@ public sealed partial class Guns
                 RunTask(FadeDecal(decal));
             }
         }
-        CameraObject.SendMessage("GunsHit", new BulletInfo(wasYou, rayInfo));
+        CameraObject.SendMessage(MessageNames.GunsHit, new BulletInfo(wasYou, rayInfo));
     }
 
     private void RetireBullet(SceneObject bullet)

@@ -229,7 +229,7 @@ public sealed partial class Guns
             source.PlayOneShot(NoAmmo, EmptyClickVolume);
             return;
         }
-        RestartTask("GunBounce");
+        RestartTask(nameof(GunBounce));
         AmmoRemaining--;
         ShowAmmo();
         if (UseVibration)
@@ -237,7 +237,7 @@ public sealed partial class Guns
 
         source.Pitch = EngineRandom.Range(0.95f, 1.05f);
         source.PlayOneShot(Equipped?.Fire, GunVolume);
-        RestartTask("MuzzleFlashAction");
+        RestartTask(nameof(MuzzleFlashAction));
 
         for (int i = 0; i < MuzzleFlash.Count; i++)
         {
@@ -252,14 +252,14 @@ public sealed partial class Guns
             if (bullet is not null)
                 RunTask(MoveBullet(bullet, RayHit, true));
             var point = RayHit.Point;
-            CameraObject.SendMessage("GunsFired", point);
+            CameraObject.SendMessage(MessageNames.GunsFired, point);
             // A peer hears of each bullet; with no peer (a replay or single play) the text is not even made.
             if (!Menus.IsSim && !Menus.IsSinglePlayer)
                 Menus.Menu?.GameCenterSend("Camera", "OpponentFire", Num.Format(point.X) + "," + Num.Format(point.Y) + "," + Num.Format(point.Z), true);
         }
 
         if (AmmoRemaining == 0)
-            RestartTask("ShowReloadHelp");
+            RestartTask(nameof(ShowReloadHelp));
     }
 
     /// <summary>

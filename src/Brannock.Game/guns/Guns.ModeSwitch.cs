@@ -33,6 +33,6 @@ public sealed partial class Guns
         AllowFireReload = false;
         AllowOpponentFire = false;
 
-        RestartTask("ShowReloadHelp");
+        RestartTask(nameof(ShowReloadHelp));
     }
 }

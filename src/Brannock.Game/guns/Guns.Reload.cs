@@ -43,7 +43,7 @@ public sealed partial class Guns
         if (y > h - ReloadStartStrip * scale && Menus.Began(touch))
         {
             ReloadButtonActive = true;
-            StopTask("FadeReloadHUD");
+            StopTask(nameof(FadeReloadHUD));
             Menus.Menu?.Hid("Crosshair");
             SetAlpha(ReloadButton, HeldReloadAlpha);
             ReloadPositionLastFrame = (int)y;
@@ -60,7 +60,7 @@ public sealed partial class Guns
         SetVerticalPosition(ReloadButton, ReloadButtonPosition);
         if (ReloadButtonReturnPosition - ReloadButtonPosition > ReloadPull * scale)
         {
-            RestartTask("Reload");
+            RestartTask(nameof(Reload));
             ReloadTouch = false;
         }
         WeaponReloadOffset += ((ReloadButtonPosition - ReloadButtonReturnPosition) / scale - WeaponReloadOffset) * Num.Clamp01(20f * dt);
@@ -73,7 +73,7 @@ public sealed partial class Guns
     private void ReleaseReloadButton()
     {
         if (!IsReloading)
-            RestartTask("ReturnReloadButton");
+            RestartTask(nameof(ReturnReloadButton));
         ReloadButtonActive = false;
         SetAlpha(ReloadButton, IdleReloadAlpha);
     }
@@ -92,12 +92,12 @@ public sealed partial class Guns
         }
         YourGunSource!.PlayOneShot(gun.Reload, GunVolume);
         IsReloading = true;
-        StopTask("ShowReloadHelp");
+        StopTask(nameof(ShowReloadHelp));
         SetActive(ReloadHelp, false);
         SetActive(ReloadTilt, false);
         SetAlpha(ReloadButton, IdleReloadAlpha);
-        StopTask("ReturnReloadButton");
-        var back = StartTask("ReturnReloadButton");
+        StopTask(nameof(ReturnReloadButton));
+        var back = StartTask(nameof(ReturnReloadButton));
         if (back is not null)
             yield return back;
         AmmoRemaining = gun.MaxAmmo;
@@ -150,8 +150,8 @@ public sealed partial class Guns
 
     private void RestartFadeReloadHud(float target)
     {
-        StopTask("FadeReloadHUD");
-        StartTask("FadeReloadHUD", target);
+        StopTask(nameof(FadeReloadHUD));
+        StartTask(nameof(FadeReloadHUD), target);
     }
 
     private static readonly WaitSeconds ReloadHelpDelay = new(2f);
@@ -243,7 +243,7 @@ public sealed partial class Guns
                             step = Step.Check;
                             return Wait(ReloadHelpPause);
                         }
-                        g.StopTask("FadeReloadHUD");
+                        g.StopTask(nameof(FadeReloadHUD));
                         SetActive(g.ReloadHelp, true);
                         y = g.ReloadHelpReturnPosition;
                         SetVerticalPosition(g.ReloadHelp, y);

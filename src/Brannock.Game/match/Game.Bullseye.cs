@@ -46,7 +46,7 @@ public sealed partial class Game
             LateralTarget1 = SceneObject.Instantiate(LateralTarget, BullseyePosition, Quaternion.Identity);
             InstantiatedTargets[0] = LateralTarget1;
         }
-        StartTask("ShowRules", "RulesLateral");
+        StartTask(nameof(ShowRules), "RulesLateral");
     }
 
     private static int SeedMagnitude => Math.Abs(Menus.RandomSeed);

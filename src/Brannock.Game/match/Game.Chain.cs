@@ -31,7 +31,7 @@ public sealed partial class Game
             InstantiatedTargets[0] = right;
             InstantiatedTargets[1] = left;
         }
-        StartTask("ShowRules", "RulesChain");
+        StartTask(nameof(ShowRules), "RulesChain");
     }
 
     private void HitChainTarget(BulletInfo bullet, SceneObject plate)

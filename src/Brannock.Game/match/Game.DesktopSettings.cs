@@ -149,7 +149,7 @@ public sealed partial class Game
                 break;
             case "SettingsKeys":
                 // The page's backdrop only dims: what it covers goes, so the two do not read through each other.
-                StopTask("SettingsSlider");
+                StopTask(nameof(SettingsSlider));
                 menu.Hid("SettingsDesktop");
                 SetActive(SettingsSensitivityBar, false);
                 SetActive(SettingsSensitivityText, false);

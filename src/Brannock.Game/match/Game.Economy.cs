@@ -53,7 +53,7 @@ public sealed partial class Game
         guns?.Unequip();
         guns?.Equip(Index);
         Saver.Set(LastUsedGunKey, Index);
-        guns?.StartTask("Reload");
+        guns?.StartTask(nameof(Guns.Reload));
     }
 
     /// <summary>Half the sum of the two base statistics, plus half a step for every step of either bought.</summary>
@@ -86,8 +86,8 @@ public sealed partial class Game
     /// <summary>A gun was unlocked: its card is rebuilt and the count shown again.</summary>
     public void UnlockCompleted(string Instance)
     {
-        StopTask("GunHoverCheck");
-        StartTask("GunHoverCheck");
+        StopTask(nameof(GunHoverCheck));
+        StartTask(nameof(GunHoverCheck));
         CountUnlocks();
     }
 

@@ -27,7 +27,7 @@ public sealed partial class Game
             Log.Error("The flip set template is missing");
         else
             InstantiatedTargets[0] = SceneObject.Instantiate(FlipSet, Vector3.Zero, Quaternion.Identity);
-        StartTask("ShowRules", "RulesFlip");
+        StartTask(nameof(ShowRules), "RulesFlip");
     }
 
     /// <summary>
@@ -47,7 +47,7 @@ public sealed partial class Game
         Score(bullet.WasYou, FlipPoints(target.Transform.Position.Y, r.X, r.Y, ScoringPartValue(target)));
         if (Menus.GameMode != 0)
         {
-            RunTask("FlipTarget", target);
+            RunTask(nameof(FlipTarget), target);
         }
         else if (target.GetComponent<Collider>() is { } collider)
         {

@@ -45,7 +45,7 @@ public sealed partial class Game
                 InstantiatedTargets[i] = rack;
             }
         }
-        StartTask("ShowRules", "RulesFrag");
+        StartTask(nameof(ShowRules), "RulesFrag");
     }
 
     private void HitFrag(BulletInfo bullet, SceneObject piece)

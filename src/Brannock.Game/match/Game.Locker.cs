@@ -169,7 +169,7 @@ public sealed partial class Game
     /// <summary>The card's upgrade button, or a touch while it shows: the panel replaces the hover check.</summary>
     private void OpenUpgrades()
     {
-        StopTask("GunHoverCheck");
+        StopTask(nameof(GunHoverCheck));
         SetShown(HoverUpgrades, false);
         ShowUpgrade();
     }

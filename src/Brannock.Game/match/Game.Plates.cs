@@ -51,7 +51,7 @@ public sealed partial class Game
         else
             InstantiatedTargets[0] = SceneObject.Instantiate(PlateSet, Vector3.Zero, Quaternion.Identity);
         PrepareShatters();
-        StartTask("ShowRules", "RulesPlate");
+        StartTask(nameof(ShowRules), "RulesPlate");
     }
 
     private void PrepareShatters()
@@ -117,7 +117,7 @@ public sealed partial class Game
                 body.AngularVelocity = new Vector3(EngineRandom.Range(-20, 20), EngineRandom.Range(-20, 20), EngineRandom.Range(8, 14));
                 body.Velocity = new Vector3(EngineRandom.Range(-20, 20), EngineRandom.Range(0, 10), forward);
             }
-            RunTask("DestroyShatterPieces", piece);
+            RunTask(nameof(DestroyShatterPieces), piece);
         }
         // The emptied shatter goes too, even when a mode switch stops the tasks that put its pieces away.
         SceneObject.Destroy(shatter, ShatterPieceSeconds + 0.5f);

@@ -50,7 +50,7 @@ public sealed partial class Game
             InstantiatedTargets[0] = SceneObject.Instantiate(ReflexTarget, RightReflexPosition, Quaternion.Identity);
             InstantiatedTargets[1] = SceneObject.Instantiate(ReflexTarget, LeftReflexPosition, Quaternion.Identity);
         }
-        StartTask("ShowRules", "RulesReflex");
+        StartTask(nameof(ShowRules), "RulesReflex");
     }
 
     private void SetReflex(int state, Color light, Color rim)

@@ -36,7 +36,7 @@ public sealed partial class Game
     {
         var menu = Menu!;
         menu.RestartMenus();
-        GetComponent<Gyro>()?.StartTask("ReorientGyro");
+        GetComponent<Gyro>()?.StartTask(nameof(Gyro.ReorientGyro));
         ResetTargetState();
         ScoreYou = 0;
         ScoreOpp = 0;
@@ -78,7 +78,7 @@ public sealed partial class Game
         Guns.AllowFireReload = true;
         if (Gyro.UseGyro)
             GangstaStyle = true;
-        StartTask("RunGame");
+        StartTask(nameof(RunGame));
     }
 
     private void SetupMenu(Menus menu)
@@ -93,7 +93,7 @@ public sealed partial class Game
         SetText(TickerText, Num.Format(GetCurrency(Curr.Coins)));
         Transform.Position = MenuCameraPosition;
         PlaceLights(MenuFanPosition);
-        StartTask("GunHoverCheck");
+        StartTask(nameof(GunHoverCheck));
         menu.Sho("Ticker");
         menu.Sho("Guns");
         Guns.AllowFireReload = true;
@@ -102,7 +102,7 @@ public sealed partial class Game
         {
             Saver.Set("LaunchedBefore", true);
             Saver.Save();
-            StartTask("Tutorial");
+            StartTask(nameof(Tutorial));
         }
 
         if (Menus.LastMode != 0)
@@ -212,7 +212,7 @@ public sealed partial class Game
     public IEnumerator RunGame()
     {
         if (Menus.IsSim)
-            StartTask("SimMatch");
+            StartTask(nameof(SimMatch));
         double start = Time.RunningTimeDouble;
         LastFire = start;
         Guns.AllowOpponentFire = true;
@@ -249,14 +249,14 @@ public sealed partial class Game
         switch (Math.Abs(mode))
         {
             case 1:
-                StartTask("MoveShadowTarget");
+                StartTask(nameof(MoveShadowTarget));
                 break;
             case 4:
-                StartTask("MoveLateralTarget");
-                StartTask("ChangeLateralTargetDirection");
+                StartTask(nameof(MoveLateralTarget));
+                StartTask(nameof(ChangeLateralTargetDirection));
                 break;
             case 5:
-                StartTask("MoveReflexTarget");
+                StartTask(nameof(MoveReflexTarget));
                 break;
         }
     }
@@ -294,7 +294,7 @@ public sealed partial class Game
         }
 
         if (Menus.GameMode != 0)
-            SceneObject.SendMessage("ShowPoints", Points);
+            SceneObject.SendMessage(MessageNames.ShowPoints, Points);
     }
 
     /// <summary>A live opponent reports its own points.</summary>
@@ -440,13 +440,13 @@ public sealed partial class Game
 
     private IEnumerator HelpSign(Menus menu)
     {
-        var fade = menu.StartTask("Fade", 0.25f);
+        var fade = menu.StartTask(nameof(Menus.Fade), 0.25f);
         if (fade is not null)
             yield return fade;
-        var rules = StartTask("ShowRules", "RulesAll");
+        var rules = StartTask(nameof(ShowRules), "RulesAll");
         if (rules is not null)
             yield return rules;
-        menu.StartTask("Fade", 0f);
+        menu.StartTask(nameof(Menus.Fade), 0f);
     }
 
     // ---- game over ----
@@ -460,7 +460,7 @@ public sealed partial class Game
         menu.Sho("GameOver");
         menu.Sho("Ticker");
         Menus.GameEnded = true;
-        menu.StartTask("ReportYourSimData");
+        menu.StartTask(nameof(Menus.ReportYourSimData));
 
         if (menu.GetTexture("GameOverRematch") is { } rematch)
             rematch.Color = new Color(0.5f, 0.5f, 0.5f, 0.5f);
@@ -469,9 +469,9 @@ public sealed partial class Game
         SetText(menu.GetText("GameOverNameOpp"), Menus.OpponentName);
         SetText(menu.GetText("GameOverScoreYou"), Num.Format(ScoreYou));
         SetText(menu.GetText("GameOverScoreOpp"), Num.Format(ScoreOpp));
-        menu.StartTask("Fade", 0.25f);
+        menu.StartTask(nameof(Menus.Fade), 0.25f);
         OfferVideoGold = false;
-        StopTask("SimMatch");
+        StopTask(nameof(SimMatch));
         foreach (var name in GameOverResults)
             menu.Hid(name);
 
@@ -508,7 +508,7 @@ public sealed partial class Game
         CoinsEarned = CoinsFor(mode, ScoreYou);
         menu.Score("careerCoins", CoinsEarned);
         SetText(menu.GetText("GameOverStatValues"), "+ " + Num.Format(CoinsEarned) + "\n" + Num.Format(Saver.GetInt("careerCoins")));
-        StartTask("GameOverCoinCount", CoinsEarned);
+        StartTask(nameof(GameOverCoinCount), CoinsEarned);
         Saver.Save();
         LastRound = new RoundResult(mode, ScoreYou, ScoreOpp, CoinsEarned, highScore);
     }

@@ -45,7 +45,7 @@ public sealed partial class Game
         FindSettingsReferences(menu);
         menu.Sho("Settings");
         menu.Hid("Ticker");
-        StopTask("SettingsSlider");
+        StopTask(nameof(SettingsSlider));
         bool desktop = Menus.WindowsExternalInput;
         menu.Hid("SettingsControls");
         if (desktop)
@@ -77,7 +77,7 @@ public sealed partial class Game
 
         if (SettingsSensitivityButton?.SceneObject.Transform is RectTransform knob)
             knob.AnchoredPosition = knob.AnchoredPosition with { X = KnobForSensitivity(Gyro.SwipeSensitivity, SliderScale) };
-        StartTask("SettingsSlider");
+        StartTask(nameof(SettingsSlider));
     }
 
     /// <summary>While the screen is open with swipe aiming, a finger in the slider's band moves the knob.</summary>
@@ -125,7 +125,7 @@ public sealed partial class Game
                     return;
                 Gyro.ToggleGyro(!Gyro.UseGyro);
                 if (Gyro.UseGyro)
-                    GetComponent<Gyro>()?.StartTask("ReorientGyro");
+                    GetComponent<Gyro>()?.StartTask(nameof(Gyro.ReorientGyro));
                 ShowSettings();
                 break;
             case "SettingsVibration":
@@ -136,7 +136,7 @@ public sealed partial class Game
                 menu.Hid("SettingsControls");
                 menu.Hid("Settings");
                 menu.Sho("Ticker");
-                StopTask("SettingsSlider");
+                StopTask(nameof(SettingsSlider));
                 break;
         }
     }

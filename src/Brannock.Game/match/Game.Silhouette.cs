@@ -42,7 +42,7 @@ public sealed partial class Game
             InstantiatedTargets[0] = ShadowTarget1;
             InstantiatedTargets[1] = ShadowTarget2;
         }
-        StartTask("ShowRules", "RulesShadow");
+        StartTask(nameof(ShowRules), "RulesShadow");
     }
 
     /// <summary>Both silhouettes walk from depth 9 to 49 and back, 16 seconds a lap.</summary>

@@ -42,7 +42,7 @@ public sealed partial class Game
             InstantiatedTargets[0] = TireTarget1;
             InstantiatedTargets[1] = TireTarget2;
         }
-        StartTask("ShowRules", "RulesTire");
+        StartTask(nameof(ShowRules), "RulesTire");
     }
 
     // A hit on a tire restarts its spin: a routine run again, not a new iterator.
@@ -112,7 +112,7 @@ public sealed partial class Game
         float x = part.Transform.Root.Position.X;
         if (!IsOwnTarget(bullet.WasYou, x))
             return;
-        RestartTask(x < 0f ? "RotateTireLeft" : "RotateTireRight", bullet.RayHit.Point);
+        RestartTask(x < 0f ? nameof(RotateTireLeft) : nameof(RotateTireRight), bullet.RayHit.Point);
         int points = ScoringPartValue(part);
         if (points != 0)
             Score(bullet.WasYou, points);

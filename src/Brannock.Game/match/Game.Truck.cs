@@ -51,7 +51,7 @@ public sealed partial class Game
             if (TruckTarget1 is null || TruckTarget2 is null)
                 Log.Error("The truck template has no child \"Truck\"");
         }
-        StartTask("ShowRules", "RulesTruck");
+        StartTask(nameof(ShowRules), "RulesTruck");
     }
 
     public IEnumerator MoveTruckLeft() => PushTruck(true);
@@ -151,7 +151,7 @@ public sealed partial class Game
             return;
         // The opponent's booking pushes its truck itself; a push here too would move it twice.
         if (bullet.WasYou)
-            RestartTask(x < 0f ? "MoveTruckLeft" : "MoveTruckRight");
+            RestartTask(x < 0f ? nameof(MoveTruckLeft) : nameof(MoveTruckRight));
         Score(bullet.WasYou, 2);
     }
 
@@ -160,7 +160,7 @@ public sealed partial class Game
     private void BookTruckPoints(bool WasYou)
     {
         if (WasYou)
-            RestartTask("RampYourScore");
+            RestartTask(nameof(RampYourScore));
         else
             PushOpponentTruck();
     }
@@ -168,8 +168,8 @@ public sealed partial class Game
     /// <summary>The opponent's truck moves on one push and the opponent's score follows it.</summary>
     private void PushOpponentTruck()
     {
-        RestartTask(Menus.RandomSeed < 1 ? "MoveTruckRight" : "MoveTruckLeft");
-        RestartTask("RampOppScore");
+        RestartTask(Menus.RandomSeed < 1 ? nameof(MoveTruckRight) : nameof(MoveTruckLeft));
+        RestartTask(nameof(RampOppScore));
     }
 
     /// <summary>Stops the clock and ends the round, unless it has already ended.</summary>
@@ -177,7 +177,7 @@ public sealed partial class Game
     {
         if (Menus.GameEnded)
             return;
-        StopTask("RunGame");
+        StopTask(nameof(RunGame));
         GameOver();
     }
 }

@@ -13,7 +13,7 @@ public sealed partial class Game
             yield break;
         Menus.IsTutorial = true;
         menu.Sho("Tutorial");
-        StartTask("ShowRules", "RulesMain");
+        StartTask(nameof(ShowRules), "RulesMain");
         while (Rules is { IsDestroyed: false, Enabled: true })
             yield return null;
         Menus.IsTutorial = false;

@@ -114,8 +114,8 @@ public sealed partial class Game
         var menu = Menu;
         if (menu is null)
             return;
-        StopTask("GunHoverCheck");
-        StartTask("GunHoverCheck");
+        StopTask(nameof(GunHoverCheck));
+        StartTask(nameof(GunHoverCheck));
         SetShown(HoverUpgrades, true);
         menu.Hid("Upgrade");
         menu.Hid("Hover");

@@ -109,7 +109,7 @@ public sealed class Gyro : Component
     protected override void OnApplicationFocus(bool hasFocus)
     {
         if (hasFocus)
-            StartTask("ReorientGyro");
+            StartTask(nameof(ReorientGyro));
     }
 
     private void CopySwitches()

@@ -19,7 +19,7 @@ public sealed partial class Menus
             LoadingMatchTextUI.Content = "";
         if (ModeChangeFadeOut)
         {
-            var fade = StartTask("Fade", 0.5f);
+            var fade = StartTask(nameof(Fade), 0.5f);
             if (fade is not null)
                 yield return fade;
         }
@@ -56,19 +56,19 @@ public sealed partial class Menus
 
         Game.This?.StopAllTasks();
 
-        SceneObject.SendMessage("ResetVariables");
+        SceneObject.SendMessage(MessageNames.ResetVariables);
         RematchReset();
 
-        StartTask("Fade", 0f);
+        StartTask(nameof(Fade), 0f);
         LoadingGame = false;
 
-        SceneObject.SendMessage("SetupGame", Mode);
+        SceneObject.SendMessage(MessageNames.SetupGame, Mode);
     }
 
     /// <summary>Starts the mode switch, stopping one that is still fading out.</summary>
     public void StartLoadGame(int Mode)
     {
-        StopTask("LoadGame");
-        StartTask("LoadGame", Mode);
+        StopTask(nameof(LoadGame));
+        StartTask(nameof(LoadGame), Mode);
     }
 }

@@ -21,8 +21,8 @@ public sealed partial class Menus
         }
         menu.Popup2(Loc.L("Unlock"), Loc.L("UnlockSure"), Name);
         // One question at a time: an earlier wait would otherwise take the same answer and charge twice.
-        menu.StopTask("UnlockResponse");
-        menu.StartTask("UnlockResponse", Name);
+        menu.StopTask(nameof(UnlockResponse));
+        menu.StartTask(nameof(UnlockResponse), Name);
     }
 
     /// <summary>Waits for the popup's answer; its first button unlocks and pays, any other leaves the gun locked.</summary>
@@ -39,6 +39,6 @@ public sealed partial class Menus
             game.AddCurrency(Curr.Coins, -UnlockValue(Name));
         else
             Saver.Save();
-        SceneObject.SendMessage("UnlockCompleted", Name);
+        SceneObject.SendMessage(MessageNames.UnlockCompleted, Name);
     }
 }

@@ -72,7 +72,7 @@ public sealed partial class Game
         if (now - Guns.LastOpponentFire > OpponentShotSoundGap)
             guns.PlayOpponentShot();
         if (Guns.OpponentMuzzleFlash is { Count: > 0 } flashes && flashes[0] is { IsDestroyed: false })
-            guns.RestartTask("OpponentMuzzleFlashAction");
+            guns.RestartTask(nameof(Guns.OpponentMuzzleFlashAction));
         Guns.LastOpponentFire = now;
 
         var from = Guns.OpponentBulletPosition;

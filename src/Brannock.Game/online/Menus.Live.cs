@@ -103,7 +103,7 @@ public sealed partial class Menus
     public void StartFindLiveMatch(int Mode)
     {
         if (!IsTaskRunning("FindLiveMatch"))
-            StartTask("FindLiveMatch", Mode);
+            StartTask(nameof(FindLiveMatch), Mode);
     }
 
     public IEnumerator FindLiveMatch(int Mode)
@@ -179,13 +179,13 @@ public sealed partial class Menus
         {
             MyGCID = gcid;
             GameCenterGenerateSyncData(gcid);
-            RestartTask("GameCenterSendWelcome");
+            RestartTask(nameof(GameCenterSendWelcome));
         }
         else
         {
             GameCenterSend("Camera", "StartMatch", GameCenterGenerateSyncData(""), true);
         }
-        CameraObject().SendMessage("ReportMatchmakerFoundMatch", "");
+        CameraObject().SendMessage(Notices.ReportMatchmakerFoundMatch, "");
         GameCenterFoundMatchRecently = true;
         yield return new WaitSeconds(4f);
         GameCenterFoundMatchRecently = false;
@@ -195,7 +195,7 @@ public sealed partial class Menus
     public string GameCenterGenerateSyncData(string gcid)
     {
         GenerateRandom();
-        CameraObject().SendMessage("MatchPrefixGenerate");
+        CameraObject().SendMessage(MessageNames.MatchPrefixGenerate);
         if (!NewMultiplayerSystem)
             return Num.Format(NextMode) + ",0," + PlayerName + "," + Num.Format(RandomSeed) + ",,,," + MatchPrefix;
         string data = Num.Format(NextMode) + ",0," + NEscapeURL(PlayerName) + "," + Num.Format(RandomSeed) + "," + MyKey + "," + gcid
@@ -211,7 +211,7 @@ public sealed partial class Menus
         {
             foreach (var player in OnlinePlayers.ToArray())
                 GameCenterSend("Camera", "GameCenterPlayerConnected", WelcomeData(player), true);
-            RestartTask("RetainRandomSeed");
+            RestartTask(nameof(RetainRandomSeed));
             yield return new WaitSeconds(0.5f);
         }
     }
@@ -255,7 +255,7 @@ public sealed partial class Menus
             OpponentName = player.Name;
         if (OnlinePlayers.Count == GameCenterPlayersToMatch)
         {
-            StopTask("GameCenterSendWelcome");
+            StopTask(nameof(GameCenterSendWelcome));
             Hid("Loading");
             Hid("GoogleGameServices");
             StartMatch("");
@@ -320,7 +320,7 @@ public sealed partial class Menus
                 break;
             }
         }
-        CameraObject().SendMessage("MultiplayerPlayerDisconnected", gcid);
+        CameraObject().SendMessage(Notices.MultiplayerPlayerDisconnected, gcid);
     }
 
     /// <summary>The opponent of a replayed match is gone.</summary>
@@ -337,7 +337,7 @@ public sealed partial class Menus
     {
         if (DebugMultiplayer)
             Log.Info("GameCenterMatchFailed was called");
-        StopTask("FindLiveMatch");
+        StopTask(nameof(FindLiveMatch));
         Hid("Loading");
         StartLoadGame(0);
     }
@@ -347,7 +347,7 @@ public sealed partial class Menus
     {
         if (paused)
             StartTask(MultiplayerYouDisconnectedMidMatch());
-        CameraObject().SendMessage("ApplicationPaused", paused);
+        CameraObject().SendMessage(Notices.ApplicationPaused, paused);
     }
 
     public IEnumerator MultiplayerYouDisconnectedMidMatch()
@@ -373,7 +373,7 @@ public sealed partial class Menus
                 Popup(Loc.L("Disconnected"), Loc.L("YouDisconnected"));
             else
                 Popup(Loc.L("YouDisconnected"));
-            CameraObject().SendMessage("YouDisconnected", "");
+            CameraObject().SendMessage(Notices.YouDisconnected, "");
         }
         if (!IsSim)
             GameCenterDisconnect();

@@ -77,7 +77,7 @@ public sealed partial class Menus
     public void StartFindMatch(int Mode)
     {
         if (!IsTaskRunning("FindMatch"))
-            StartTask("FindMatch", Mode);
+            StartTask(nameof(FindMatch), Mode);
     }
 
     /// <summary>
@@ -163,11 +163,11 @@ public sealed partial class Menus
                 NextMode = a;
             if (Math.Abs(RandomSeed) < Math.Abs(reply.Seed))
                 RandomSeed = -reply.Seed;
-            RestartTask("RetainRandomSeed");
+            RestartTask(nameof(RetainRandomSeed));
         }
         var camera = CameraObject();
-        camera.SendMessage("MatchPrefixOpponent", MatchTexts.SplitPrefix(reply.Prefix));
-        camera.SendMessage("BeginGame", NextMode);
+        camera.SendMessage(MessageNames.MatchPrefixOpponent, MatchTexts.SplitPrefix(reply.Prefix));
+        camera.SendMessage(MessageNames.BeginGame, NextMode);
         FoundOpponent = true;
     }
 
@@ -205,7 +205,7 @@ public sealed partial class Menus
             }
             Log.Info(line.ToString());
         }
-        CameraObject().SendMessage("BeginGame", NextMode);
+        CameraObject().SendMessage(MessageNames.BeginGame, NextMode);
         FoundOpponent = true;
     }
 
@@ -214,7 +214,7 @@ public sealed partial class Menus
     {
         if (MatchAction.Length <= MinActionForReporting)
             yield break;
-        CameraObject().SendMessage("MatchPrefixGenerate", null, requireReceiver: true);
+        CameraObject().SendMessage(MessageNames.MatchPrefixGenerate, null, requireReceiver: true);
         var request = PostScript(GameScript(ReportScript), ReportFields());
         float c = 0f;
         while (!request.IsDone && c < ScriptTimeLimit)

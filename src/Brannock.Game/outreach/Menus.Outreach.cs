@@ -34,13 +34,13 @@ public sealed partial class Menus
     {
         if (Choice)
             Rate();
-        SceneObject.SendMessage("RatingPopupDismissed", Choice);
+        SceneObject.SendMessage(Notices.RatingPopupDismissed, Choice);
     }
 
     /// <summary>Opens the game's own store page for rating.</summary>
     public void Rate()
     {
-        SceneObject.SendMessage("RatedApp");
+        SceneObject.SendMessage(Notices.RatedApp);
         Device.OpenUrl(AndroidStorefront() == Storefront.Amazon ? GenerateAmazonLink(App.BundleID) : GenerateGoogleLink(App.BundleID));
     }
 

@@ -29,7 +29,7 @@ public sealed partial class Menus
         SetExperience(total);
         int level = curve.LevelOf(total);
         if (level > curve.LevelOf(before))
-            SceneObject.SendMessage("GainedLevel", level);
+            SceneObject.SendMessage(Notices.GainedLevel, level);
         return total;
     }
 

@@ -73,7 +73,7 @@ public sealed partial class Menus
     public void LoginCompleted(string TheName)
     {
         SetPlayerName(TheName);
-        SceneObject.SendMessage("LoginSubmitted");
+        SceneObject.SendMessage(MessageNames.LoginSubmitted);
     }
 
     /// <summary>The classic login menu's buttons; the new interface's dialog submits through its own button.</summary>

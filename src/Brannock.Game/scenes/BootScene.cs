@@ -12,7 +12,7 @@ namespace Brannock.Game.Scenes;
 /// </summary>
 public static class BootScene
 {
-    public const int Index = 0;
+    public const int Index = SceneIndices.Boot;
     public const string Name = "Boot";
 
     /// <summary>The boot controller's object.</summary>

@@ -11,7 +11,7 @@ namespace Brannock.Game.Scenes;
 /// </summary>
 public static partial class GameScene
 {
-    public const int Index = 1;
+    public const int Index = SceneIndices.Game;
     public const string Name = "Game";
 
     /// <summary>Where the range menu puts the camera: at the back of the lobby, facing down the hall.</summary>

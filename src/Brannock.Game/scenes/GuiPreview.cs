@@ -10,7 +10,7 @@ namespace Brannock.Game.Scenes;
 /// </summary>
 public static class GuiPreview
 {
-    public const int Index = 96;
+    public const int Index = SceneIndices.GuiPreview;
     public const string Name = "GuiPreview";
 
     /// <summary>The menus that <see cref="Show"/> knows how to fill.</summary>

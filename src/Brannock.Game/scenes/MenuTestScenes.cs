@@ -12,8 +12,8 @@ namespace Brannock.Game;
 /// </summary>
 public static class MenuTestScenes
 {
-    public const int OldUiIndex = 90;
-    public const int NewUiIndex = 91;
+    public const int OldUiIndex = Scenes.SceneIndices.MenuTestOld;
+    public const int NewUiIndex = Scenes.SceneIndices.MenuTestNew;
 
     private static readonly Color Panel = new(0.1f, 0.1f, 0.12f, 0.86f);
     private static readonly Color Backdrop = new(0f, 0f, 0f, 0.55f);

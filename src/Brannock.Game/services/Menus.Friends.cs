@@ -58,8 +58,8 @@ public sealed partial class Menus
     {
         if (GUI is null || FriendCodeText is null)
             return;
-        StopTask("FriendCodeEntry");
-        StartTask("FriendCodeEntry");
+        StopTask(nameof(FriendCodeEntry));
+        StartTask(nameof(FriendCodeEntry));
     }
 
     private IEnumerator FriendCodeEntry() => KeyboardEntry(FriendCodeText!, FriendCodeLength, KeyboardLetNum);
@@ -90,7 +90,7 @@ public sealed partial class Menus
             case 1:
                 SetFriendStatus(Loc.L("Added"));
                 Score(FriendsBoard);
-                SceneObject.SendMessage("AddFriends", Saver.GetInt(FriendsBoard));
+                SceneObject.SendMessage(Notices.AddFriends, Saver.GetInt(FriendsBoard));
                 Saver.Save();
                 break;
             case 2:
@@ -139,11 +139,11 @@ public sealed partial class Menus
         {
             if (!Succeeded(request))
                 LogRequestFailure(script, request);
-            SceneObject.SendMessage("CrewAdvanceFailed", "");
+            SceneObject.SendMessage(Notices.CrewAdvanceFailed, "");
             yield break;
         }
         Saver.Set("Secret", secret);
         Saver.Save();
-        SceneObject.SendMessage(status == "-1" ? "CrewAdvanceFailed" : "CrewAdvanceSucceeded", "");
+        SceneObject.SendMessage(status == "-1" ? Notices.CrewAdvanceFailed : Notices.CrewAdvanceSucceeded, "");
     }
 }

@@ -150,8 +150,8 @@ public sealed partial class Menus
 
     public void LeaderboardsSetup()
     {
-        StopTask("LeaderboardsCall");
-        StartTask("LeaderboardsCall");
+        StopTask(nameof(LeaderboardsCall));
+        StartTask(nameof(LeaderboardsCall));
     }
 
     private IEnumerator LeaderboardsCall()
@@ -261,7 +261,7 @@ public sealed partial class Menus
         switch (Name)
         {
             case "LeaderboardsExit":
-                StopTask("LeaderboardsCall");
+                StopTask(nameof(LeaderboardsCall));
                 Hid("Leaderboards");
                 Hid("Loading");
                 break;

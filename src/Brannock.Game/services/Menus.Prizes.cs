@@ -121,7 +121,7 @@ public sealed partial class Menus
         Hid("Loading");
         if (!ServiceReplies.ClaimApproved(data))
             return;
-        SceneObject.SendMessage("PrizeClaimed", FirstPrize);
+        SceneObject.SendMessage(MessageNames.PrizeClaimed, FirstPrize);
         var now = DeviceClock.Now;
         Saver.Set(NextPrizeKey, now.AddSeconds(TimeBetweenPrizes));
         Saver.Set(LastPrizeKey, now);

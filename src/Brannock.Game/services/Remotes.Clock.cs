@@ -86,13 +86,13 @@ public sealed partial class Remotes
     public static void ServerSyncSucceeded()
     {
         ServerTimeSynced = true;
-        Menus.Menu?.SceneObject.SendMessage("RemoteServerSyncSucceeded");
+        Menus.Menu?.SceneObject.SendMessage(Notices.RemoteServerSyncSucceeded);
     }
 
     public static void ServerSyncFailed()
     {
         ServerTimeSynced = false;
-        Menus.Menu?.SceneObject.SendMessage("RemoteServerSyncFailed");
+        Menus.Menu?.SceneObject.SendMessage(Notices.RemoteServerSyncFailed);
     }
 
     /// <summary>The pause hook: adds the time spent paused to the clock, and refreshes after a long pause.</summary>

@@ -193,8 +193,8 @@ public sealed partial class Remotes : Component
         while (!MenuExists)
             yield return null;
         var menu = Menus.Menu!.SceneObject;
-        menu.SendMessage("ProcessRemotePrizes", null, requireReceiver: true);
-        menu.SendMessage("CheckUnlocksCompleted", Is);
+        menu.SendMessage(MessageNames.ProcessRemotePrizes, null, requireReceiver: true);
+        menu.SendMessage(MessageNames.CheckUnlocksCompleted, Is);
         if (!Is)
             ServerSyncFailed();
     }
@@ -213,14 +213,14 @@ public sealed partial class Remotes : Component
     {
         while (!MenuExists)
             yield return null;
-        Menus.Menu!.SceneObject.SendMessage("PopularityRetrieved");
+        Menus.Menu!.SceneObject.SendMessage(Notices.PopularityRetrieved);
     }
 
     public IEnumerator RemoteAddGameData(string GameData)
     {
         while (!MenuExists)
             yield return null;
-        Menus.Menu!.SceneObject.SendMessage("RemoteGameData", GameData);
+        Menus.Menu!.SceneObject.SendMessage(Notices.RemoteGameData, GameData);
     }
 
     private static bool MenuExists => Menus.Menu is { IsDestroyed: false };

@@ -73,8 +73,8 @@ public sealed partial class Menus
             yield break;
         FadeImage.Color = Color.Black.WithAlpha(FadeImage.Color.A);
         FadeSpeed = 0.4f;
-        StopTask("FadeInOut");
-        var task = StartTask("FadeInOut", TargetAlpha);
+        StopTask(nameof(FadeInOut));
+        var task = StartTask(nameof(FadeInOut), TargetAlpha);
         if (task is not null)
             yield return task;
     }

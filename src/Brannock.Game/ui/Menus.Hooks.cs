@@ -14,8 +14,8 @@ public sealed partial class Menus
     /// <summary>Holds adverts back for a while; advert scheduling reads <see cref="HoldAds"/>.</summary>
     public void HoldAdsFor(float seconds)
     {
-        StopTask("HoldAdsTask");
-        StartTask("HoldAdsTask", seconds);
+        StopTask(nameof(HoldAdsTask));
+        StartTask(nameof(HoldAdsTask), seconds);
     }
 
     private IEnumerator HoldAdsTask(float seconds)

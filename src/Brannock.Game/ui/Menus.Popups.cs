@@ -261,8 +261,8 @@ public sealed partial class Menus
         PopupMenu.SetActive(true);
         PopupButton1?.SceneObject.SetActive(false);
         PopupButton2?.SceneObject.SetActive(false);
-        StopTask("PopupExitDelaySingle");
-        StartTask("PopupExitDelaySingle", Application.IsDevelopmentBuild ? 0f : delay);
+        StopTask(nameof(PopupExitDelaySingle));
+        StartTask(nameof(PopupExitDelaySingle), Application.IsDevelopmentBuild ? 0f : delay);
         SetNewUIPopupTexts(head, text);
     }
 
@@ -289,7 +289,7 @@ public sealed partial class Menus
         PopupMenu.SetActive(true);
         if (PopupExitButton is not null)
             PopupExitButton.Interactable = false;
-        StopTask("PopupExitDelaySingle");
+        StopTask(nameof(PopupExitDelaySingle));
         PopupButton1?.SceneObject.SetActive(true);
         PopupButton2?.SceneObject.SetActive(true);
         if (PopupButton1Text is not null)
@@ -298,8 +298,8 @@ public sealed partial class Menus
             PopupButton2Text.Content = button1.ToUpperInvariant();
         if (delay > 0f)
         {
-            StopTask("PopupExitDelayMulti");
-            StartTask("PopupExitDelayMulti", delay);
+            StopTask(nameof(PopupExitDelayMulti));
+            StartTask(nameof(PopupExitDelayMulti), delay);
         }
         SetNewUIPopupTexts(head, text);
     }

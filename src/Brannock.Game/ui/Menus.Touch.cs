@@ -99,7 +99,7 @@ public sealed partial class Menus
         if (Input.GetKeyDown(Key.Escape) && !KeyboardTookBackKey())
         {
             if (IsPublishingProject && PublishingCaptureBackButton)
-                SceneObject.SendMessage("PublishingBackButton");
+                SceneObject.SendMessage(Notices.PublishingBackButton);
             else
                 Application.Quit();
         }
@@ -183,11 +183,11 @@ public sealed partial class Menus
                             StartTask(ButtonPress(b));
                             break;
                         }
-                        SceneObject.SendMessage("ButtonWasUntouched", b.Name);
+                        SceneObject.SendMessage(Notices.ButtonWasUntouched, b.Name);
                     }
                 }
                 if (ActiveScroll is not null)
-                    StartTask("ScrollInertia", ActiveScroll);
+                    StartTask(nameof(ScrollInertia), ActiveScroll);
                 if (!ReleasedTheButton)
                     ReleaseButton();
             }
@@ -294,7 +294,7 @@ public sealed partial class Menus
             ActiveScrollLimit = ScrollsLimitArray[index];
             CurrentScrollHorizontal = ScrollsDirection[index];
             Inertia = 0f;
-            StopTask("ScrollInertia");
+            StopTask(nameof(ScrollInertia));
             return;
         }
 
@@ -309,7 +309,7 @@ public sealed partial class Menus
             _ => new Color(0.25f, 0.25f, 0.25f, img.Color.A),
         };
         img.Enabled = true;
-        SceneObject.SendMessage("ButtonWasTouched", chosen.Name);
+        SceneObject.SendMessage(Notices.ButtonWasTouched, chosen.Name);
         if (chosen.Transform.ChildCount > 0 && chosen.Transform.GetChild(0).SceneObject.GetComponent<Graphic>() is { } label)
         {
             HighlightedText = label.SceneObject;
@@ -410,7 +410,7 @@ public sealed partial class Menus
         AdvanceTutorial(TheButt.Name);
         ReleasedTheButton = true;
         ReleaseButton();
-        SceneObject.SendMessage("ButtonWasPressed", TheButt.Name);
+        SceneObject.SendMessage(MessageNames.ButtonWasPressed, TheButt.Name);
     }
 
     public void ReleaseButton()
@@ -452,15 +452,15 @@ public sealed partial class Menus
         if (TutorialBlocks(Name))
             return;
         AdvanceTutorial(Name);
-        SceneObject.SendMessage("ButtonWasPressed", Name);
+        SceneObject.SendMessage(MessageNames.ButtonWasPressed, Name);
     }
 
-    public void InputFieldChangedBroadcast(string Name) => SceneObject.SendMessage("InputFieldChanged", Name);
+    public void InputFieldChangedBroadcast(string Name) => SceneObject.SendMessage(Notices.InputFieldChanged, Name);
 
     public void SliderChangedBroadcast(string Name, float Value)
     {
         SliderChangedValue = Value;
-        SceneObject.SendMessage("SliderChanged", Name);
+        SceneObject.SendMessage(Notices.SliderChanged, Name);
     }
 
     /// <summary>True when <see cref="SelectedButton"/> starts with the name and is longer than it.</summary>

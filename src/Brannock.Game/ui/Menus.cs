@@ -530,8 +530,8 @@ public sealed partial class Menus : Component
         SceneObject.DontDestroyOnLoad(SceneObject);
         if (GUI is not null)
             SceneObject.DontDestroyOnLoad(GUI);
-        SceneObject.SendMessage("SetLanguage", Settings.Language);
-        StartTask("Fade", 0f);
+        SceneObject.SendMessage(Notices.SetLanguage, Settings.Language);
+        StartTask(nameof(Fade), 0f);
     }
 
     private static void ResetStatics()

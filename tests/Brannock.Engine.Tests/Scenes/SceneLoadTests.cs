@@ -34,6 +34,20 @@ public class SceneLoadTests : EngineTest
     }
 
     [Fact]
+    public void A_taken_index_is_refused_until_the_process_state_is_reset()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => SceneManager.Register(1, "Other", () => NewProbe("Other")));
+        Assert.Contains("Scene 1 is already registered as Game", e.Message, StringComparison.Ordinal);
+        Host.Boot(1);
+        Assert.Equal("Game", SceneManager.Current.Name);
+
+        Runtime.ResetProcessState();
+        SceneManager.Register(1, "Other", () => NewProbe("Other"));
+        Assert.True(SceneManager.IsRegistered(1));
+        Assert.False(SceneManager.IsRegistered(0));
+    }
+
+    [Fact]
     public void Loading_replaces_the_scene_at_the_end_of_the_frame_and_keeps_kept_objects()
     {
         Host.Boot(0);
