@@ -6,8 +6,8 @@ using System.Text;
 namespace Brannock.Desktop;
 
 /// <summary>
-/// The device as a Linux desktop reports it: an identifier derived from the machine's id (hashed, so the
-/// raw id never leaves the machine), the language of the user's locale, no vibration, and addresses opened
+/// The device as a Linux desktop reports it: an identifier derived from the machine's id and the data
+/// directory (hashed, so the raw id never leaves the machine), the language of the user's locale, no vibration, and addresses opened
 /// in the user's browser.
 /// </summary>
 public sealed class DesktopDevice : IDeviceInfo
@@ -116,8 +116,9 @@ public sealed class DesktopDevice : IDeviceInfo
             try
             {
                 string id = File.ReadAllText(file).Trim();
+                // Each data directory is its own player: two games on one machine can then meet live.
                 if (id.Length > 0)
-                    return Hash(id);
+                    return Hash(id + "\n" + Path.GetFullPath(dataDirectory));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

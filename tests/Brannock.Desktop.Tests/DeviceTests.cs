@@ -34,4 +34,22 @@ public class DeviceTests
                 Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void Two_data_directories_on_one_machine_are_two_devices()
+    {
+        string root = Path.Combine(Path.GetTempPath(), "brannock-device-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string first = new DesktopDevice(Path.Combine(root, "a"), "English").UniqueIdentifier;
+            string second = new DesktopDevice(Path.Combine(root, "b"), "English").UniqueIdentifier;
+            Assert.NotEqual(first, second);
+            Assert.Equal(first, new DesktopDevice(Path.Combine(root, "a"), "English").UniqueIdentifier);
+        }
+        finally
+        {
+            if (Directory.Exists(root))
+                Directory.Delete(root, recursive: true);
+        }
+    }
 }
