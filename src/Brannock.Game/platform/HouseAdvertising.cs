@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Brannock.Engine;
 using Brannock.Engine.UI;
+using static Brannock.Game.Scenes.UiKit;
 using Color = Brannock.Engine.Color;
 
 namespace Brannock.Game;
@@ -318,16 +319,6 @@ public sealed partial class HouseAdvertScreen : Component
 
     [GeneratedRegex("(?<=[a-z])([A-Z])")]
     private static partial Regex WordStarts();
-
-    private static SceneObject Rect(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var obj = SceneObject.CreateUi(name, parent);
-        obj.Layer = Menus.UILayer;
-        var rt = (RectTransform)obj.Transform;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return obj;
-    }
 
     private static SceneObject Label(string name, Transform parent, Vector2 position, int size, string content, Color color, bool bold)
     {

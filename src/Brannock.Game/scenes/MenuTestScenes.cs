@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brannock.Engine;
 using Brannock.Engine.UI;
+using static Brannock.Game.Scenes.UiKit;
 using Color = Brannock.Engine.Color;
 
 namespace Brannock.Game;
@@ -198,24 +199,6 @@ public static class MenuTestScenes
         var cam = new SceneObject("Camera");
         cam.AddComponent<Menus>();
         cam.AddComponent<MenuFrame>();
-    }
-
-    private static SceneObject Rect(string name, Transform parent, Vector2 position, Vector2 size)
-    {
-        var obj = SceneObject.CreateUi(name, parent);
-        obj.Layer = Menus.UILayer;
-        var rt = (RectTransform)obj.Transform;
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return obj;
-    }
-
-    private static SceneObject Stretched(string name, Transform parent)
-    {
-        var obj = SceneObject.CreateUi(name, parent);
-        obj.Layer = Menus.UILayer;
-        ((RectTransform)obj.Transform).Stretch();
-        return obj;
     }
 
     private static SceneObject UiText(string name, Transform parent, Vector2 position, Vector2 size, int fontSize, string content)
