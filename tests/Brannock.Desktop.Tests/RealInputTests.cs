@@ -277,10 +277,12 @@ public sealed class RealInputTests : IDisposable
         // The boards ask the game's own server; the achievements button sits under the top list.
         x.Wait(3);
         Click(x, layout.Points["LeaderboardsAchievements"]);
-        x.Wait(1.5);
         // Signed in through the game's server, the button opens the achievements screen, whose progress
-        // column is gold; signed out it would be the sign-in notice, with none.
+        // column is gold; signed out it would be the sign-in notice, with none. A loaded machine may
+        // take a few seconds to draw it.
         int after = x.GoldPixels(progress);
+        for (var until = DateTime.UtcNow.AddSeconds(10); after <= before + 200 && DateTime.UtcNow < until; after = x.GoldPixels(progress))
+            x.Wait(0.5);
         Assert.True(after > before + 200, $"no achievements screen: {after} gold pixels in its progress column, {before} before");
 
         var (code, output) = game.Finish(TimeSpan.FromMinutes(1));
